@@ -1,0 +1,121 @@
+namespace Pollentide.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogEntry(LogLevel Level, string Text);
+
+/// <summary>
+/// The game log: to standard error, to <c>logs/pollentide.log</c> in the data folder (rotated at 1 MiB, one
+/// old file kept) and to an in-memory list that tests and input scripts read.
+/// </summary>
+public sealed class Log : IDisposable
+{
+    private const long MaxFileBytes = 1024 * 1024;
+    private const int MaxMemoryLines = 5000;
+    private readonly bool toStderr;
+    private readonly string? filePath;
+    private StreamWriter? file;
+    private readonly List<LogEntry> memory = new();
+    private readonly object gate = new();
+
+    public Log(string? dataDir, bool toStderr, bool toFile)
+    {
+        this.toStderr = toStderr;
+        if (toFile && dataDir is not null)
+        {
+            var dir = Path.Combine(dataDir, "logs");
+            filePath = Path.Combine(dir, "pollentide.log");
+            try
+            {
+                Directory.CreateDirectory(dir);
+                Rotate();
+                file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                file = null;
+                if (toStderr) Console.Error.WriteLine($"[warning] log file unavailable: {e.Message}");
+            }
+        }
+    }
+
+    private void Rotate()
+    {
+        if (filePath is null || !File.Exists(filePath) || new FileInfo(filePath).Length < MaxFileBytes) return;
+        File.Move(filePath, filePath + ".1", overwrite: true);
+    }
+
+    /// <summary>Extra sinks (the desktop's console overlay, tests).</summary>
+    public event Action<LogEntry>? Written;
+
+    public void Info(string text) => Write(LogLevel.Info, text);
+    public void Warning(string text) => Write(LogLevel.Warning, text);
+    public void Error(string text) => Write(LogLevel.Error, text);
+
+    public void Write(LogLevel level, string text)
+    {
+        var entry = new LogEntry(level, text);
+        lock (gate)
+        {
+            memory.Add(entry);
+            if (memory.Count > MaxMemoryLines) memory.RemoveRange(0, memory.Count - MaxMemoryLines);
+            string line = $"[{LevelName(level)}] {text}";
+            if (toStderr) Console.Error.WriteLine(line);
+            if (file is not null)
+            {
+                try
+                {
+                    file.WriteLine(line);
+                    if (file.BaseStream.Length > MaxFileBytes)
+                    {
+                        file.Dispose();
+                        Rotate();
+                        file = new StreamWriter(new FileStream(filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                    }
+                }
+                catch (IOException) { }
+            }
+        }
+        Written?.Invoke(entry);
+    }
+
+    private static string LevelName(LogLevel l) => l switch { LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
+
+    /// <summary>A copy of the lines kept in memory.</summary>
+    public List<LogEntry> Entries
+    {
+        get { lock (gate) return new List<LogEntry>(memory); }
+    }
+
+    public bool Contains(string text)
+    {
+        lock (gate)
+            foreach (var e in memory)
+                if (e.Text.Contains(text, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+        }
+    }
+}
+
+/// <summary>Log facade for components.</summary>
+public static class Debug
+{
+    private static void W(LogLevel l, object? message)
+    {
+        var text = message?.ToString() ?? "Null";
+        if (Runtime.HasCurrent) Runtime.Current.Log.Write(l, text);
+        else Console.Error.WriteLine($"[{l}] {text}");
+    }
+
+    public static void Log(object? message) => W(LogLevel.Info, message);
+    public static void LogWarning(object? message) => W(LogLevel.Warning, message);
+    public static void LogError(object? message) => W(LogLevel.Error, message);
+}

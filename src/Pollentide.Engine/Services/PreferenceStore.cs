@@ -1,0 +1,218 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Pollentide.Engine;
+
+/// <summary>
+/// The saved state: ints, floats and strings by case-sensitive key, kept in <c>prefs.json</c> in the data
+/// folder. Writes go to a temporary file that is flushed to disk and then renamed over the old one, so a
+/// killed process leaves either the old or the new file, never a torn one. A file that cannot be read is
+/// moved aside with a <c>.corrupt-&lt;time&gt;</c> suffix and the game starts from an empty store.
+/// </summary>
+public sealed class PreferenceStore
+{
+    private enum Kind : byte { Int, Float, String }
+
+    private readonly struct Value
+    {
+        public readonly Kind Kind;
+        public readonly int I;
+        public readonly float F;
+        public readonly string? S;
+        public Value(int i) { Kind = Kind.Int; I = i; F = 0; S = null; }
+        public Value(float f) { Kind = Kind.Float; I = 0; F = f; S = null; }
+        public Value(string s) { Kind = Kind.String; I = 0; F = 0; S = s; }
+    }
+
+    public const string FileName = "prefs.json";
+    private readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
+    private readonly string? dir;
+    private readonly Log log;
+    private readonly IClock clock;
+    private bool dirty;
+    private float dirtySince = -1;
+    private float lastTick;
+
+    /// <summary>How long after a write the store flushes by itself, in seconds of real time.</summary>
+    public float AutoFlushDelay { get; set; } = 1f;
+
+    /// <summary>Counts completed flushes (tests).</summary>
+    public int FlushCount { get; private set; }
+
+    public PreferenceStore(string? dataDir, Log log, IClock? clock = null)
+    {
+        dir = dataDir;
+        this.log = log;
+        this.clock = clock ?? SystemClock.Instance;
+    }
+
+    public string? FilePath => dir is null ? null : Path.Combine(dir, FileName);
+
+    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v.Kind == Kind.Int ? v.I : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => values.TryGetValue(key, out var v) && v.Kind == Kind.Float ? v.F : defaultValue;
+    public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v.Kind == Kind.String ? v.S! : defaultValue;
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public void SetInt(string key, int value) { values[key] = new Value(value); Touch(); }
+    public void SetFloat(string key, float value) { values[key] = new Value(value); Touch(); }
+    public void SetString(string key, string value) { values[key] = new Value(value ?? ""); Touch(); }
+
+    public void DeleteKey(string key)
+    {
+        if (values.Remove(key)) Touch();
+    }
+
+    public void DeleteAll()
+    {
+        values.Clear();
+        Touch();
+    }
+
+    public IEnumerable<string> Keys => values.Keys;
+
+    private void Touch()
+    {
+        dirty = true;
+        if (dirtySince < 0) dirtySince = lastTick;
+    }
+
+    /// <summary>Called once a frame with the real time; flushes a write about a second after it happened.</summary>
+    internal void Tick(float realTime)
+    {
+        lastTick = realTime;
+        if (dirty && dirtySince >= 0 && realTime - dirtySince >= AutoFlushDelay) Flush();
+    }
+
+    /// <summary>Writes the store to disk now if anything changed since the last flush.</summary>
+    public void Flush()
+    {
+        if (!dirty) return;
+        Save();
+    }
+
+    /// <summary>Writes the store to disk now.</summary>
+    public void Save()
+    {
+        dirty = false;
+        dirtySince = -1;
+        if (dir is null) { FlushCount++; return; }
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var path = Path.Combine(dir, FileName);
+            var tmp = path + ".tmp";
+            var bytes = Serialize();
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+            {
+                fs.Write(bytes);
+                fs.Flush(true);
+            }
+            File.Move(tmp, path, overwrite: true);
+            FlushCount++;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            dirty = true;
+            log.Warning($"Could not save preferences: {e.Message}");
+        }
+    }
+
+    internal byte[] Serialize()
+    {
+        var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", 1);
+            w.WriteStartObject("values");
+            var keys = new List<string>(values.Keys);
+            keys.Sort(StringComparer.Ordinal);
+            foreach (var k in keys)
+            {
+                var v = values[k];
+                w.WriteStartObject(k);
+                switch (v.Kind)
+                {
+                    case Kind.Int: w.WriteNumber("int", v.I); break;
+                    case Kind.Float:
+                        // Bits keep NaN payloads, -0 and infinities exact; the number is for people reading the file.
+                        w.WriteNumber("floatBits", BitConverter.SingleToInt32Bits(v.F));
+                        if (float.IsFinite(v.F)) w.WriteNumber("float", v.F);
+                        break;
+                    default: w.WriteString("string", v.S); break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    /// <summary>Reads the file; a damaged one is set aside and logged, and the store starts empty.</summary>
+    public void Load()
+    {
+        values.Clear();
+        dirty = false;
+        if (dir is null) return;
+        var path = Path.Combine(dir, FileName);
+        try { File.Delete(path + ".tmp"); } catch (IOException) { }
+        if (!File.Exists(path)) return;
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            Parse(bytes, values);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or KeyNotFoundException or UnauthorizedAccessException)
+        {
+            values.Clear();
+            var stamp = clock.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            var aside = path + ".corrupt-" + stamp;
+            try { File.Move(path, aside, overwrite: true); } catch (IOException) { }
+            log.Warning($"The saved preferences could not be read ({e.Message}); kept as {Path.GetFileName(aside)}, starting fresh.");
+        }
+    }
+
+    private static void Parse(byte[] bytes, Dictionary<string, Value> into)
+    {
+        using var doc = JsonDocument.Parse(bytes);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var vals) || vals.ValueKind != JsonValueKind.Object)
+            throw new FormatException("no values object");
+        foreach (var p in vals.EnumerateObject())
+        {
+            var e = p.Value;
+            if (e.TryGetProperty("int", out var i)) into[p.Name] = new Value(i.GetInt32());
+            else if (e.TryGetProperty("floatBits", out var fb)) into[p.Name] = new Value(BitConverter.Int32BitsToSingle(fb.GetInt32()));
+            else if (e.TryGetProperty("string", out var s)) into[p.Name] = new Value(s.GetString() ?? "");
+            else throw new FormatException($"entry '{p.Name}' has no value");
+        }
+    }
+
+    public override string ToString()
+    {
+        var sb = new StringBuilder();
+        foreach (var (k, v) in values) sb.Append(k).Append('=').Append(v.Kind switch { Kind.Int => v.I.ToString(CultureInfo.InvariantCulture), Kind.Float => v.F.ToString("R", CultureInfo.InvariantCulture), _ => v.S }).Append(' ');
+        return sb.ToString();
+    }
+}
+
+/// <summary>The saved-state facade for components.</summary>
+public static class PlayerPrefs
+{
+    private static PreferenceStore S => Runtime.Current.Prefs;
+    public static int GetInt(string key) => S.GetInt(key);
+    public static int GetInt(string key, int defaultValue) => S.GetInt(key, defaultValue);
+    public static float GetFloat(string key) => S.GetFloat(key);
+    public static float GetFloat(string key, float defaultValue) => S.GetFloat(key, defaultValue);
+    public static string GetString(string key) => S.GetString(key);
+    public static string GetString(string key, string defaultValue) => S.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+    public static void SetFloat(string key, float value) => S.SetFloat(key, value);
+    public static void SetString(string key, string value) => S.SetString(key, value);
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+    public static void DeleteAll() => S.DeleteAll();
+    public static void Save() => S.Save();
+}

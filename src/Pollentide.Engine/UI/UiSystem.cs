@@ -1,0 +1,181 @@
+using System.Numerics;
+
+namespace Pollentide.Engine;
+
+/// <summary>
+/// Lays out every canvas in the window, keeps the draw order (canvases by sorting order, then the
+/// hierarchy depth-first, later on top) and hands the pointer to the top-most control under it.
+/// A click is a press and a release over the same control.
+/// </summary>
+public sealed class UiSystem
+{
+    private readonly Runtime rt;
+    private readonly List<Canvas> canvases = new();
+    private readonly List<Graphic> drawList = new();
+    private readonly List<Selectable> selectables = new();
+    private Selectable? pressed;
+    private Selectable? hovered;
+    private int layoutFrame = -1;
+
+    internal UiSystem(Runtime rt) => this.rt = rt;
+
+    /// <summary>Graphics in draw order as of the last layout, each with its rectangle and effective alpha.</summary>
+    public IReadOnlyList<Graphic> DrawList => drawList;
+
+    /// <summary>Whether the pointer is over a control or a blocking graphic this frame (the game ignores the press then).</summary>
+    public bool PointerOverUi { get; private set; }
+
+    internal void Track(UiElement e)
+    {
+        if (e is Canvas c && !canvases.Contains(c)) canvases.Add(c);
+    }
+
+    internal void Untrack(UiElement e)
+    {
+        if (e is Canvas c) canvases.Remove(c);
+        if (pressed == (object)e) pressed = null;
+        if (hovered == (object)e) hovered = null;
+    }
+
+    /// <summary>Recomputes rectangles and the draw order for the current window size.</summary>
+    public void Layout()
+    {
+        drawList.Clear();
+        selectables.Clear();
+        float sw = rt.App.screenWidth, sh = rt.App.screenHeight;
+        canvases.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.gameObject.Id.CompareTo(b.gameObject.Id));
+        foreach (var c in canvases)
+        {
+            if (!c.isActiveAndEnabled) continue;
+            float scale = 1;
+            if (c.scaleMode == CanvasScaleMode.ScaleWithScreenSize && c.referenceResolution.X > 0 && c.referenceResolution.Y > 0)
+            {
+                float lw = MathF.Log2(sw / c.referenceResolution.X), lh = MathF.Log2(sh / c.referenceResolution.Y);
+                scale = MathF.Pow(2, lw + (lh - lw) * c.matchWidthOrHeight);
+            }
+            c.scaleFactor = scale;
+            var screen = new Rect(0, 0, sw, sh);
+            var rtf = c.GetComponent<RectTransform>();
+            if (rtf is not null) rtf.ScreenRect = screen;
+            Walk(c.transform, screen, scale, 1f, true, root: true);
+        }
+        layoutFrame = rt.Time.frameCount;
+    }
+
+    private void Walk(Transform t, Rect parentRect, float scale, float alpha, bool raycasts, bool root)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf) return;
+        var rect = parentRect;
+        var rtf = go.GetComponent<RectTransform>();
+        if (rtf is not null && !root) rect = rtf.Layout(parentRect, scale);
+        var group = go.GetComponent<CanvasGroup>();
+        if (group is not null && group.enabled)
+        {
+            alpha *= MathEx.Clamp01(group.alpha);
+            raycasts &= group.blocksRaycasts;
+        }
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Graphic g when g.enabled && !g.IsDestroyed:
+                    g.EffectiveAlpha = alpha * g.color.a;
+                    g.RaycastsThisFrame = raycasts && g.raycastTarget;
+                    drawList.Add(g);
+                    break;
+                case Selectable s when s.enabled && !s.IsDestroyed:
+                    s.RaycastsThisFrame = raycasts;
+                    selectables.Add(s);
+                    break;
+            }
+        }
+        var kids = t.childList;
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i], rect, scale, alpha, raycasts, false);
+    }
+
+    /// <summary>The control that a press at <paramref name="p"/> goes to, and whether anything on a canvas blocks it.</summary>
+    public Selectable? HitTest(Vector2 p, out bool blocked)
+    {
+        blocked = false;
+        for (int i = drawList.Count - 1; i >= 0; i--)
+        {
+            var g = drawList[i];
+            if (!g.RaycastsThisFrame || g.EffectiveAlpha <= 0.001f && g is not Image) continue;
+            if (!g.rectTransform.ScreenRect.Contains(p)) continue;
+            blocked = true;
+            // The press goes to the nearest control at or above the graphic.
+            for (var t = g.transform; t is not null; t = t.parent)
+            {
+                var s = t.gameObject.GetComponent<Selectable>();
+                if (s is not null && s.enabled && s.RaycastsThisFrame) return s;
+                if (t.gameObject.GetComponent<Canvas>() is not null) break;
+            }
+            return null;
+        }
+        return null;
+    }
+
+    internal void ProcessPointer()
+    {
+        Layout();
+        var input = rt.Input;
+        var p = input.mousePosition;
+        var hit = HitTest(p, out var blocked);
+        PointerOverUi = blocked;
+        hovered = hit;
+        if (input.mouseLeftDown)
+        {
+            pressed = hit is not null && hit.IsInteractable() ? hit : null;
+            pressed?.PointerDown(p);
+        }
+        else if (input.mouseLeft && pressed is not null)
+        {
+            pressed.PointerDrag(p);
+        }
+        if (input.mouseLeftUp)
+        {
+            var was = pressed;
+            pressed = null;
+            if (was is not null && was == hit && was.IsInteractable() && was.isActiveAndEnabled) was.Click();
+        }
+        foreach (var s in selectables)
+        {
+            s.state = !s.IsInteractable() ? SelectionState.Disabled
+                : s == (object?)pressed ? SelectionState.Pressed
+                : s == (object?)hovered ? SelectionState.Highlighted
+                : SelectionState.Normal;
+        }
+    }
+
+    /// <summary>Every visible text as its plain string (tests and input scripts).</summary>
+    public IEnumerable<string> VisibleTexts()
+    {
+        if (layoutFrame != rt.Time.frameCount) Layout();
+        foreach (var g in drawList)
+            if (g is Text t && g.EffectiveAlpha > 0.01f && !string.IsNullOrEmpty(t.text))
+                yield return RichText.Strip(t.text);
+    }
+
+    /// <summary>The centre of the top-most visible control or graphic on an object of that name, if any.</summary>
+    public Vector2? FindClickPoint(string objectName)
+    {
+        Layout();
+        for (int i = drawList.Count - 1; i >= 0; i--)
+        {
+            var g = drawList[i];
+            if (g.gameObject.name != objectName) continue;
+            var r = g.rectTransform.ScreenRect;
+            if (r.width <= 0 || r.height <= 0) continue;
+            return r.center;
+        }
+        foreach (var s in selectables)
+            if (s.gameObject.name == objectName)
+            {
+                var r = s.rectTransform.ScreenRect;
+                if (r.width > 0 && r.height > 0) return r.center;
+            }
+        return null;
+    }
+}
