@@ -1,14 +1,16 @@
 namespace Pollentide.Game.Scenes;
 
-/// <summary>Registers the game's scenes by build index: 0 first scene, 1 menu, 2 gameplay.</summary>
+/// <summary>Registers the game's scenes: build indices 0 first scene, 1 menu, 2 gameplay, and development scenes by name.</summary>
 public static class GameScenes
 {
     public const int First = 0, Menu = 1, Gameplay = 2;
 
     public static void Register(Runtime rt)
     {
-        rt.Scenes.Register(First, "First", () => PlaceholderScene.Build("First scene", Menu));
-        rt.Scenes.Register(Menu, "Menu", () => PlaceholderScene.Build("Menu", Gameplay));
-        rt.Scenes.Register(Gameplay, "Gameplay", () => PlaceholderScene.Build("Gameplay", Menu));
+        rt.Scenes.Register(First, "First", FirstSceneBuilder.Build);
+        rt.Scenes.Register(Menu, "Menu", MenuSceneBuilder.Build);
+        rt.Scenes.Register(Gameplay, "Gameplay", GameplaySceneBuilder.Build);
+        rt.Scenes.RegisterDev("showroom", ShowroomScene.Build);
+        rt.Scenes.RegisterDev("test-track", TestTrackScene.Build);
     }
 }

@@ -1,0 +1,6 @@
+namespace Pollentide.Game.Scenes;
+
+public static class FirstSceneBuilder
+{
+    public static void Build() => PlaceholderScene.Build("First scene", GameScenes.Menu);
+}

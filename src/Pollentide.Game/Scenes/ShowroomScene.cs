@@ -1,0 +1,6 @@
+namespace Pollentide.Game.Scenes;
+
+public static class ShowroomScene
+{
+    public static void Build() => PlaceholderScene.Build("Showroom", GameScenes.First);
+}
