@@ -1,0 +1,54 @@
+namespace Pollentide.Game.Content.City;
+
+/// <summary>The city's shared materials: one of each, so merged meshes and instanced props batch.</summary>
+public sealed class CityMaterials
+{
+    public readonly Material Ground = new("City ground", Color.white);
+    public readonly Material Asphalt = new("City asphalt", Color.white);
+    public readonly Material Pavement = new("City pavement", Color.white);
+    public readonly Material Marking = new("City markings", Color.white, ShaderKind.Unlit);
+    public readonly Material Building = new("City buildings", Color.white);
+    public readonly Material Glass = new("City glass", Color.white);
+    public readonly Material LitWindow = new("City lit windows", Color.white, ShaderKind.Unlit) { emission = 0.6f };
+    public readonly Material Water = new("City water", new Color(0.16f, 0.42f, 0.55f, 0.78f), ShaderKind.Transparent);
+    public readonly Material Foliage = new("City foliage", Color.white);
+    public readonly Material Metal = new("City metal", Color.white);
+    public readonly Material Glow = new("City lamp glow", new Color(1f, 0.9f, 0.65f), ShaderKind.Unlit) { emission = 1f };
+    public readonly Material MiniMap = new("Mini-map", Color.white, ShaderKind.Unlit);
+}
+
+/// <summary>
+/// Static geometry gathered per 200 m tile and material, so the whole city is a few dozen draw calls and
+/// each tile can still be culled when it is out of view.
+/// </summary>
+public sealed class ChunkedGeometry
+{
+    private const float Tile = 200f;
+    private readonly Dictionary<(int X, int Z, Material M), MeshBuilder> builders = new();
+
+    public MeshBuilder For(Material m, Vector3 at)
+    {
+        var key = ((int)MathF.Floor(at.X / Tile), (int)MathF.Floor(at.Z / Tile), m);
+        if (!builders.TryGetValue(key, out var b)) builders[key] = b = new MeshBuilder();
+        return b;
+    }
+
+    public MeshBuilder For(Material m, Vector2 at) => For(m, new Vector3(at.X, 0, at.Y));
+
+    public int Count => builders.Count;
+
+    /// <summary>Makes one object per tile and material under <paramref name="parent"/>.</summary>
+    public void Emit(Transform parent, int layer)
+    {
+        foreach (var ((x, z, m), b) in builders)
+        {
+            if (b.VertexCount == 0) continue;
+            var go = new GameObject($"{m.name} {x},{z}", parent) { layer = layer };
+            go.AddComponent<MeshFilter>().sharedMesh = b.Build(go.name);
+            var r = go.AddComponent<MeshRenderer>();
+            r.sharedMaterial = m;
+            r.allowInstancing = false;
+            r.castShadows = m != null && m.name != "City markings";
+        }
+    }
+}

@@ -1,0 +1,55 @@
+using Pollentide.Game.Content.City;
+
+namespace Pollentide.Game.Tests.Gameplay;
+
+public sealed class CityMapTests
+{
+    [Fact]
+    public void Every_lane_of_the_town_leads_somewhere_and_junctions_are_found()
+    {
+        var net = RoadNetwork.Build(CityMaps.Pollentide);
+        Assert.All(net.Lanes, l => Assert.NotEmpty(l.Next));
+        // The avenues cross in the centre; the ring meets every street end.
+        Assert.Contains(net.Junctions, j => Vector2.Distance(j.Point, new Vector2(-60, -60)) < 1 && j.Roads.Count == 2);
+        Assert.True(net.Junctions.Count >= 30, $"junctions: {net.Junctions.Count}");
+        // Every lane can reach every other lane: no part of the town traps traffic.
+        var reach = new HashSet<int> { 0 };
+        var todo = new Stack<int>(new[] { 0 });
+        while (todo.Count > 0)
+            foreach (var n in net.Lanes[todo.Pop()].Next)
+                if (reach.Add(n)) todo.Push(n);
+        Assert.Equal(net.Lanes.Count, reach.Count);
+    }
+
+    [Fact]
+    public void Lanes_keep_to_the_right()
+    {
+        var net = RoadNetwork.Build(CityMaps.Pollentide);
+        // Eastbound on Central Avenue (z = -60) runs south of the centre line.
+        var hit = net.Nearest(new Vector2(-150, -62), 3);
+        Assert.NotNull(hit);
+        Assert.True(hit!.Value.Direction.X > 0.9f);
+        var west = net.Nearest(new Vector2(-150, -58), 3);
+        Assert.True(west!.Value.Direction.X < -0.9f);
+    }
+
+    [Fact]
+    public void The_town_builds_with_its_sites()
+    {
+        using var host = new HeadlessHost();
+        CityObjects? city = null;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        host.Runtime.Batch(() => city = CityBuilder.Build(CityMaps.Pollentide));
+        var ms = sw.ElapsedMilliseconds;
+        Assert.NotNull(city);
+        Assert.Equal(2, city!.WaterVolumes.Count);
+        Assert.Equal(10, city.MissionSpots.Count);
+        foreach (var name in new[] { "HelipadSpot", "FuelPumpSpot", "ShipBerth" }) Assert.NotNull(host.Runtime.FindAny(name));
+        var renderers = host.Runtime.AllObjects.Count(o => o.GetComponent<MeshRenderer>() is { allowInstancing: false });
+        var props = host.Runtime.AllObjects.Count(o => o.GetComponent<MeshRenderer>() is { allowInstancing: true });
+        var boxes = host.Runtime.AllObjects.Count(o => o.GetComponent<Collider>() is not null);
+        var verts = host.Runtime.AllObjects.Sum(o => o.GetComponent<MeshFilter>() is { sharedMesh: { } m } && o.GetComponent<MeshRenderer>()!.allowInstancing == false ? m.vertexCount : 0);
+        Console.WriteLine($"build {ms} ms, merged {renderers}, props {props}, colliders {boxes}, verts {verts}, lanes {city.Network.Lanes.Count}");
+        Assert.All(city.Routes.Values, r => Assert.True(r.Count >= 8));
+    }
+}
