@@ -53,7 +53,10 @@ public sealed class Runtime : IDisposable
     /// <summary>Services that outlive scenes (content registries, simulated SDKs), by type.</summary>
     public ServiceRegistry Services { get; } = new();
 
-    public bool QuitRequested { get; private set; }
+    private bool quitRequested;
+
+    /// <summary>True once the game asked to quit (<see cref="RequestQuit"/> or <c>Application.Quit</c>).</summary>
+    public bool QuitRequested => quitRequested || App.QuitRequested;
 
     public Runtime(RuntimeOptions options)
     {
@@ -151,16 +154,13 @@ public sealed class Runtime : IDisposable
         else if (!c.enabled && c.EnabledCalled) { c.EnabledCalled = false; Guard(c, "OnDisable", static x => x.OnDisable()); }
     }
 
-    internal void OnHierarchyActiveChanged(GameObject go, bool active)
-    {
-        if (buildDepth > 0 && active) return; // woken by EndBuild
-        Propagate(go, active);
-    }
+    internal void OnHierarchyActiveChanged(GameObject go, bool active) => Propagate(go, active, true);
 
-    private void Propagate(GameObject go, bool active)
+    private void Propagate(GameObject go, bool active, bool isRoot)
     {
-        // Children that are switched off themselves do not change.
-        if (!go.activeSelf) return;
+        // The object whose state changed always propagates; below it, children that are switched off
+        // themselves do not change.
+        if (!isRoot && !go.activeSelf) return;
         var list = go.components;
         for (int i = 0; i < list.Count; i++)
         {
@@ -170,7 +170,9 @@ public sealed class Runtime : IDisposable
             {
                 if (!c.Awoken)
                 {
+                    // While a scene builds, waking waits for the builder to return.
                     if (buildDepth == 0) Wake(c);
+                    else if (!pendingAwake.Contains(c)) pendingAwake.Add(c);
                 }
                 else if (c.enabled && !c.EnabledCalled) { c.EnabledCalled = true; Guard(c, "OnEnable", static x => x.OnEnable()); }
             }
@@ -181,7 +183,7 @@ public sealed class Runtime : IDisposable
             }
         }
         var kids = go.transform.childList;
-        for (int i = 0; i < kids.Count; i++) Propagate(kids[i].gameObject, active);
+        for (int i = 0; i < kids.Count; i++) Propagate(kids[i].gameObject, active, false);
         Physics?.OnActiveChanged(go, active);
     }
 
@@ -342,7 +344,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Tests set this to see a component's exception instead of a log line.</summary>
     public bool RethrowCallbackErrors { get; set; }
 
-    public void RequestQuit() => QuitRequested = true;
+    public void RequestQuit() => quitRequested = true;
 
     // ---- look-ups ----
 
