@@ -6,7 +6,8 @@ namespace Pollentide.Engine;
 /// </summary>
 /// <remarks>
 /// Frame order:
-/// 1. input for this frame is taken over from the host;
+/// 1. input for this frame is taken over from the host; the UI lays out and hands the pointer to the
+///    top-most control (clicks run here); finished web requests are published; background loads advance;
 /// 2. start pass: <c>Start</c> of every component that has not had it yet;
 /// 3. physics steps while the scaled accumulator holds one: <c>FixedUpdate</c>, the physics world step,
 ///    then trigger enter / stay / exit;
