@@ -83,4 +83,41 @@ public sealed class ObjectTests : IDisposable
         Assert.NotNull(EngineObject.FindObjectOfType<Car>(includeInactive: true));
         Assert.Same(a, host.Find("Panel"));
     }
+
+    private sealed class Spawner : Component
+    {
+        public GameObject? Template;
+        public GameObject? Spawned;
+        protected internal override void Awake() => Spawned = Instantiate(Template!);
+    }
+
+    private sealed class Flag : Component
+    {
+        public bool Woke, HadStart;
+        protected internal override void Awake() => Woke = true;
+        protected internal override void Start() => HadStart = true;
+    }
+
+    [Fact]
+    public void A_copy_made_in_an_awake_during_a_scene_build_leaves_the_rest_of_the_scene_waking()
+    {
+        Flag later = null!;
+        Spawner s = null!;
+        host.Runtime.Scenes.Register(0, "s", () =>
+        {
+            var template = new GameObject("Template");
+            template.AddComponent<Flag>();
+            template.SetActive(false);
+            s = new GameObject("Spawner").AddComponent<Spawner>();
+            s.Template = template;
+            later = new GameObject("Later").AddComponent<Flag>();
+        });
+        host.Runtime.Scenes.LoadNow(0);
+        Assert.True(later.Woke);
+        Assert.NotNull(s.Spawned);
+        s.Spawned!.SetActive(true);
+        Assert.True(s.Spawned.GetComponent<Flag>()!.Woke);
+        host.Step();
+        Assert.True(later.HadStart);
+    }
 }

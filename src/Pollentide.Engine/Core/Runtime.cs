@@ -116,13 +116,15 @@ public sealed class Runtime : IDisposable
     {
         if (--buildDepth > 0) return;
         // Wake in creation order only after the builder has wired every field, as a saved scene would be.
-        for (int i = 0; i < pendingAwake.Count; i++)
+        // Take the list first: an Awake may copy a template (a batch of its own) or add components.
+        var batch = pendingAwake.ToArray();
+        pendingAwake.Clear();
+        for (int i = 0; i < batch.Length; i++)
         {
-            var c = pendingAwake[i];
+            var c = batch[i];
             if (c.IsDestroyed || c.Awoken) continue;
             if (c.gameObject.activeInHierarchy) Wake(c);
         }
-        pendingAwake.Clear();
     }
 
     /// <summary>Runs <paramref name="build"/> as a batch: components added inside wake only when it returns.</summary>
