@@ -9,17 +9,17 @@ namespace Pollentide.Desktop;
 /// </summary>
 public static class Skin
 {
-    public static readonly EColor Ink = EColor.Hex("#1B2430");
-    public static readonly EColor Panel = EColor.Hex("#243447");
-    public static readonly EColor PanelEdge = EColor.Hex("#3E5A78");
-    public static readonly EColor Button = EColor.Hex("#F2A93B");
-    public static readonly EColor ButtonEdge = EColor.Hex("#FFD48A");
-    public static readonly EColor Badge = EColor.Hex("#E4572E");
-    public static readonly EColor Inset = EColor.Hex("#16202B");
-    public static readonly EColor Pill = EColor.Hex("#4FB286");
-    public static readonly EColor Text = EColor.Hex("#F4F1EA");
-    public static readonly EColor Disabled = EColor.Hex("#7C8794");
-    public static readonly EColor Shadow = new(0, 0, 0, 0.35f);
+    // The same values as the game's Palette (Game/Content/Palette.cs), which UiKit hands to every widget;
+    // these are what a styled image left white is drawn in.
+    public static readonly EColor Ink = EColor.Hex("#111823");
+    public static readonly EColor Panel = EColor.Hex("#18202DEB");
+    public static readonly EColor Button = EColor.Hex("#FF8A1F");
+    public static readonly EColor Badge = EColor.Hex("#1FB5A8");
+    public static readonly EColor Inset = EColor.Hex("#0E141DCC");
+    public static readonly EColor Pill = EColor.Hex("#3A4A66");
+    public static readonly EColor Outline = EColor.Hex("#FFFFFF26");
+    public static readonly EColor Disabled = EColor.Hex("#6B7484");
+    public static readonly EColor Shadow = new(0, 0, 0, 0.38f);
 
     /// <summary>Corner radius in reference pixels when the image gives none.</summary>
     public static float DefaultRadius(PanelStyle s) => s switch
@@ -48,13 +48,8 @@ public static class Skin
         return c.WithAlpha(own.a);
     }
 
-    public static EColor Edge(PanelStyle s) => s switch
-    {
-        PanelStyle.Panel => PanelEdge,
-        PanelStyle.Button => ButtonEdge,
-        PanelStyle.Inset => PanelEdge.WithAlpha(0.6f),
-        _ => EColor.clear,
-    };
+    /// <summary>The outline of a styled image that names none.</summary>
+    public static EColor Edge(PanelStyle s) => s is PanelStyle.Panel or PanelStyle.Button or PanelStyle.Inset ? Outline : EColor.clear;
 
     /// <summary>A control's look in a state: lighter on hover, darker and pushed down when pressed, grey when disabled.</summary>
     public static EColor ForState(EColor c, SelectionState state) => state switch

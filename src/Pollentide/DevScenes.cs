@@ -1,6 +1,5 @@
 using System.Numerics;
 using Pollentide.Engine;
-using Pollentide.Game.Scenes;
 using EColor = Pollentide.Engine.Color;
 
 namespace Pollentide;
@@ -43,10 +42,10 @@ internal static class DevScenes
         RenderSettings.sun = sun.AddComponent<Light>();
 
         var ground = new GameObject("Ground");
-        ground.AddComponent<MeshFilter>().sharedMesh = ShowroomScene.Ground(400);
+        ground.AddComponent<MeshFilter>().sharedMesh = Primitives.Plane(400, 400, 8);
         ground.AddComponent<MeshRenderer>().sharedMaterial = new Material("Ground", EColor.Hex("#6E8B5A"));
 
-        var box = ShowroomScene.Cube();
+        var box = Primitives.Box(1, 1, 1);
         var mat = new Material("Box", EColor.white);
         var rng = new Random(7);
         for (int i = 0; i < 2000; i++)
