@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace Pollentide.Engine;
+
+/// <summary>
+/// Collects triangles into one mesh: primitives placed with a transform and a vertex colour, so a whole
+/// building block or vehicle body is one draw call. Triangles are wound so that their normal
+/// (b - a) x (c - a) points outward, which is what the front end treats as the front face.
+/// </summary>
+public sealed class MeshBuilder
+{
+    private readonly List<Vector3> v = new();
+    private readonly List<Vector3> n = new();
+    private readonly List<Color> c = new();
+    private readonly List<Vector2> uv = new();
+    private readonly List<int> t = new();
+
+    public int VertexCount => v.Count;
+
+    public int AddVertex(Vector3 position, Vector3 normal, Vector2 texCoord, Color color)
+    {
+        v.Add(position); n.Add(normal); uv.Add(texCoord); c.Add(color);
+        return v.Count - 1;
+    }
+
+    /// <summary>Adds a triangle, flipping it if needed so it faces along <paramref name="outward"/>.</summary>
+    public void AddTriangle(int a, int b, int cc, Vector3 outward)
+    {
+        var f = Vector3.Cross(v[b] - v[a], v[cc] - v[a]);
+        if (Vector3.Dot(f, outward) < 0) (b, cc) = (cc, b);
+        t.Add(a); t.Add(b); t.Add(cc);
+    }
+
+    public void AddTriangleRaw(int a, int b, int cc) { t.Add(a); t.Add(b); t.Add(cc); }
+
+    /// <summary>Adds a triangle of a closed convex shape around the origin, facing away from it.</summary>
+    public void AddTriangleOutwardFromOrigin(int a, int b, int cc)
+    {
+        var centroid = (v[a] + v[b] + v[cc]) / 3;
+        var f = Vector3.Cross(v[b] - v[a], v[cc] - v[a]);
+        if (f.LengthSquared() < 1e-14f) return; // pole slivers
+        var outward = n[a] + n[b] + n[cc];
+        if (outward.LengthSquared() < 1e-12f) outward = centroid;
+        AddTriangle(a, b, cc, outward);
+    }
+
+    /// <summary>A flat quad p0..p3 (in order around its edge) facing <paramref name="normal"/>.</summary>
+    public void AddQuad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 normal, Color color, Vector2 uvScale = default)
+    {
+        if (uvScale == default) uvScale = Vector2.One;
+        int i0 = AddVertex(p0, normal, new Vector2(0, 0), color);
+        int i1 = AddVertex(p1, normal, new Vector2(uvScale.X, 0), color);
+        int i2 = AddVertex(p2, normal, new Vector2(uvScale.X, uvScale.Y), color);
+        int i3 = AddVertex(p3, normal, new Vector2(0, uvScale.Y), color);
+        AddTriangle(i0, i1, i2, normal);
+        AddTriangle(i0, i2, i3, normal);
+    }
+
+    /// <summary>Adds another mesh transformed by <paramref name="m"/> (row-vector, scale * rotation * translation), tinted.</summary>
+    public void Add(Mesh mesh, Matrix4x4 m, Color color)
+    {
+        int baseIndex = v.Count;
+        var verts = mesh.vertices;
+        var norms = mesh.normals;
+        var cols = mesh.colors;
+        var uvs = mesh.uv;
+        Matrix4x4.Invert(m, out var inv);
+        var normalM = Matrix4x4.Transpose(inv);
+        bool mirrored = m.GetDeterminant() < 0;
+        for (int i = 0; i < verts.Length; i++)
+        {
+            v.Add(Vector3.Transform(verts[i], m));
+            n.Add(i < norms.Length ? MathEx.SafeNormalize(Vector3.TransformNormal(norms[i], normalM)) : Vector3.UnitY);
+            uv.Add(i < uvs.Length ? uvs[i] : Vector2.Zero);
+            c.Add(i < cols.Length ? cols[i] * color : color);
+        }
+        var tris = mesh.triangles;
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+        {
+            if (mirrored) { t.Add(baseIndex + tris[i]); t.Add(baseIndex + tris[i + 2]); t.Add(baseIndex + tris[i + 1]); }
+            else { t.Add(baseIndex + tris[i]); t.Add(baseIndex + tris[i + 1]); t.Add(baseIndex + tris[i + 2]); }
+        }
+    }
+
+    public void Add(Mesh mesh, Vector3 position, Color color) => Add(mesh, Matrix4x4.CreateTranslation(position), color);
+
+    public void Add(Mesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, Color color)
+        => Add(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), color);
+
+    public Mesh Build(string name = "Mesh")
+    {
+        var mesh = new Mesh
+        {
+            name = name,
+            vertices = v.ToArray(),
+            normals = n.ToArray(),
+            colors = c.ToArray(),
+            uv = uv.ToArray(),
+            triangles = t.ToArray(),
+        };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    public void Clear() { v.Clear(); n.Clear(); c.Clear(); uv.Clear(); t.Clear(); }
+}

@@ -1,0 +1,88 @@
+namespace Pollentide.Game.Content;
+
+/// <summary>
+/// The game's sounds, synthesised once per run (no audio files to ship): UI clicks, countdown beeps,
+/// engine loops, crash, skid, splash, coins and two music loops.
+/// </summary>
+public sealed class Sounds
+{
+    public const int Rate = 22050;
+
+    public AudioClip Click { get; } = Make("click", 0.05f, (t, _) => Env(t, 0.002f, 0.045f) * (Sine(t, 1800) * 0.5f + Sine(t, 900) * 0.3f));
+    public AudioClip Back { get; } = Make("back", 0.07f, (t, _) => Env(t, 0.002f, 0.065f) * Sine(t, 650 - 2000 * t) * 0.6f);
+    public AudioClip CountDown { get; } = Make("countdown", 0.3f, (t, _) => Env(t, 0.005f, 0.28f) * Square(t, 660) * 0.35f);
+    public AudioClip CountStart { get; } = Make("countstart", 0.7f, (t, _) => Env(t, 0.005f, 0.65f) * (Square(t, 990) * 0.3f + Sine(t, 1980) * 0.15f));
+    public AudioClip Coin { get; } = Make("coin", 0.35f, (t, _) => Env(t, 0.003f, 0.33f) * Square(t, t < 0.08f ? 988 : 1319) * 0.3f);
+    public AudioClip Error { get; } = Make("error", 0.35f, (t, _) => Env(t, 0.005f, 0.33f) * Saw(t, 140) * 0.35f);
+    public AudioClip Success { get; } = Make("success", 0.9f, (t, _) => Env(t, 0.01f, 0.85f) * (Sine(t, t < 0.15f ? 523 : t < 0.3f ? 659 : 784) * 0.5f + Sine(t, 1046) * 0.1f));
+    public AudioClip Crash { get; } = Make("crash", 0.6f, (t, r) => Env(t, 0.001f, 0.58f) * (r() * 0.8f + Sine(t, 60) * 0.4f) * MathF.Exp(-t * 5));
+    public AudioClip Splash { get; } = Make("splash", 1.2f, (t, r) => Env(t, 0.01f, 1.15f) * r() * 0.5f * (0.6f + 0.4f * Sine(t, 7)));
+    public AudioClip Horn { get; } = Make("horn", 0.5f, (t, _) => Env(t, 0.01f, 0.45f) * (Square(t, 392) * 0.25f + Square(t, 494) * 0.2f));
+
+    /// <summary>Engine hum with whole cycles so the loop is seamless; pitch follows revs.</summary>
+    public AudioClip EngineHigh { get; } = Make("engine-high", 1f, (t, r) => Saw(t, 110) * 0.35f + Saw(t, 220) * 0.15f + Sine(t, 55) * 0.25f + r() * 0.05f);
+    public AudioClip EngineIdle { get; } = Make("engine-idle", 1f, (t, r) => (Square(t, 40) * 0.2f + Sine(t, 80) * 0.3f) * (0.8f + 0.2f * Sine(t, 10)) + r() * 0.03f);
+    public AudioClip EngineLow { get; } = Make("engine-low", 1f, (t, r) => Saw(t, 55) * 0.35f + Sine(t, 27) * 0.3f + r() * 0.06f);
+    public AudioClip Skid { get; } = Make("skid", 1f, (t, r) => (r() * 0.25f + Sine(t, 1400 + 60 * Sine(t, 6)) * 0.15f));
+    public AudioClip Rotor { get; } = Make("rotor", 1f, (t, r) => r() * 0.3f * MathF.Pow(MathF.Abs(Sine(t, 9)), 3) + Sine(t, 60) * 0.15f);
+    public AudioClip CityAmbience { get; } = Make("city", 4f, (t, r) => r() * 0.08f + Sine(t, 90) * 0.03f * (0.5f + 0.5f * Sine(t, 0.25f)));
+
+    public AudioClip MenuMusic { get; } = Music("menu-music", new[] { 57, 53, 48, 55 }, 100, 0.22f);
+    public AudioClip DriveMusic { get; } = Music("drive-music", new[] { 52, 48, 55, 50 }, 124, 0.16f);
+
+    /// <summary>The run's sounds, made on first use.</summary>
+    public static Sounds Shared => Runtime.Current.Services.GetOrAdd(() => new Sounds());
+
+    private static AudioClip Make(string name, float seconds, Func<float, Func<float>, float> f)
+    {
+        int n = (int)(seconds * Rate);
+        var data = new float[n];
+        uint seed = 0x9E3779B9u ^ (uint)name.GetHashCode(StringComparison.Ordinal);
+        float Noise()
+        {
+            seed ^= seed << 13; seed ^= seed >> 17; seed ^= seed << 5;
+            return (seed & 0xFFFF) / 32768f - 1f;
+        }
+        for (int i = 0; i < n; i++) data[i] = Math.Clamp(f(i / (float)Rate, Noise), -1f, 1f);
+        return new AudioClip(name, data, Rate);
+    }
+
+    private static float Sine(float t, float hz) => MathF.Sin(MathF.Tau * hz * t);
+    private static float Square(float t, float hz) => MathF.Sin(MathF.Tau * hz * t) >= 0 ? 1 : -1;
+    private static float Saw(float t, float hz) => 2 * (t * hz - MathF.Floor(t * hz + 0.5f));
+
+    /// <summary>Attack, then linear decay to silence at <paramref name="end"/>.</summary>
+    private static float Env(float t, float attack, float end)
+    {
+        if (t < attack) return t / attack;
+        return MathF.Max(0, 1 - (t - attack) / MathF.Max(1e-4f, end - attack));
+    }
+
+    private static float Midi(int note) => 440f * MathF.Pow(2, (note - 69) / 12f);
+
+    /// <summary>Four bars of pad chords, a bass line and an arpeggio; loops cleanly.</summary>
+    private static AudioClip Music(string name, int[] roots, float bpm, float volume)
+    {
+        float beat = 60f / bpm;
+        float bar = beat * 4;
+        float length = bar * roots.Length * 2;
+        return Make(name, length, (t, r) =>
+        {
+            int barIndex = (int)(t / bar) % roots.Length;
+            int root = roots[barIndex];
+            bool minor = barIndex % 2 == 0;
+            float tb = t % bar;
+            float pad = (Sine(t, Midi(root)) + Sine(t, Midi(root + (minor ? 3 : 4))) + Sine(t, Midi(root + 7))) / 3f;
+            pad *= 0.5f + 0.5f * MathF.Min(1, tb / 0.3f) * MathF.Min(1, (bar - tb) / 0.2f);
+            float tbeat = t % beat;
+            float bass = Saw(t, Midi(root - 24)) * MathF.Exp(-tbeat * 6) * 0.6f;
+            int step = (int)(t / (beat / 2)) % 4;
+            int[] arp = { 0, minor ? 3 : 4, 7, 12 };
+            float ta = t % (beat / 2);
+            float lead = Square(t, Midi(root + 12 + arp[step])) * MathF.Exp(-ta * 10) * 0.2f;
+            float kick = Sine(t, 55 + 90 * MathF.Exp(-tbeat * 30)) * MathF.Exp(-tbeat * 12) * 0.5f;
+            float hat = ((int)(t / (beat / 2)) % 2 == 1 ? r() * MathF.Exp(-ta * 40) * 0.15f : 0);
+            return (pad * 0.45f + bass + lead + kick + hat) * volume;
+        });
+    }
+}
