@@ -1,3 +1,5 @@
+using Pollentide.Game.Content;
+
 namespace Pollentide.Game.Packages.Ads;
 
 /// <summary>
@@ -27,64 +29,43 @@ public sealed class AdOverlay : Component
     }
 }
 
-/// <summary>Small builders for the advert views, so every advert shares one look.</summary>
+/// <summary>The advert views' builders: the game's UI kit, placed later by the caller.</summary>
 internal static class AdUi
 {
     public static readonly Color Backdrop = new(0.05f, 0.05f, 0.07f, 1f);
-    public static readonly Color Ink = new(0.96f, 0.96f, 0.98f, 1f);
-    public static readonly Color BadgeColor = new(1f, 0.80f, 0.15f, 1f);
+    public static readonly Color Ink = Palette.Text;
+    public static readonly Color BadgeColor = Palette.Gold;
 
-    public static GameObject Node(Transform parent, string name)
-    {
-        var go = new GameObject(name, parent);
-        go.AddComponent<RectTransform>();
-        return go;
-    }
-
-    public static Image Panel(Transform parent, string name, Color color, PanelStyle style = PanelStyle.None)
-    {
-        var img = Node(parent, name).AddComponent<Image>();
-        img.color = color;
-        img.style = style;
-        return img;
-    }
+    public static Image Panel(Transform parent, string name, Color color, PanelStyle style = PanelStyle.None) =>
+        UiKit.Panel(parent, name, UiRect.Fill(), color, style, style == PanelStyle.None ? 0 : 8);
 
     public static Text Label(Transform parent, string name, string text, int size, Color color, FontStyle fontStyle = FontStyle.Normal, TextAnchor align = TextAnchor.MiddleCenter)
     {
-        var t = Node(parent, name).AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
+        var t = UiKit.Label(parent, name, text, size, UiRect.Fill(), align, color);
         t.fontStyle = fontStyle;
-        t.alignment = align;
         t.bestFit = true;
         return t;
     }
 
-    public static Button Button(Transform parent, string name, string label, int size, Color color, Action onClick)
+    public static Button Button(Transform parent, string name, string label, int size, ButtonKind kind, Action onClick) =>
+        UiKit.Button(parent, name, label, onClick, UiRect.Fill(), kind, size);
+
+    /// <summary>The close control every advert has, a round "X".</summary>
+    public static Button CloseButton(Transform parent, Action onClick)
     {
-        var img = Panel(parent, name, color, PanelStyle.Button);
-        img.cornerRadius = 10;
-        var b = img.gameObject.AddComponent<Button>();
-        b.targetGraphic = img;
-        b.onClick.AddListener(onClick);
-        Label(img.transform, "Label", label, size, Ink, FontStyle.Bold).rectTransform.Stretch();
+        var b = UiKit.IconButton(parent, "AdClose", "X", onClick, UiRect.At(1, 0, 60, 60, -16, 16));
         return b;
     }
 
     /// <summary>The yellow "Advertisement" tag every advert carries.</summary>
     public static void Badge(Transform parent, string text, int size, float w, float h, float ox, float oy)
     {
-        var badge = Panel(parent, "AdLabel", BadgeColor, PanelStyle.Badge);
-        badge.cornerRadius = 4;
-        badge.rectTransform.At(0, 0, w, h, ox, oy);
-        Label(badge.transform, "Label", text, size, new Color(0.1f, 0.1f, 0.1f), FontStyle.Bold).rectTransform.Stretch();
+        var badge = UiKit.Panel(parent, "AdLabel", UiRect.At(0, 0, w, h, ox, oy), BadgeColor, PanelStyle.Badge, 4);
+        badge.raycastTarget = false;
+        var t = UiKit.Label(badge.transform, "Label", text, size, UiRect.Fill(), TextAnchor.MiddleCenter, new Color(0.1f, 0.1f, 0.1f), bold: true);
+        t.shadow = Color.clear;
+        t.bestFit = true;
     }
 
-    public static RawImage Picture(Transform parent, string name, Texture2D tex)
-    {
-        var raw = Node(parent, name).AddComponent<RawImage>();
-        raw.texture = tex;
-        return raw;
-    }
+    public static RawImage Picture(Transform parent, string name, Texture2D tex) => UiKit.Raw(parent, name, UiRect.Fill(), tex);
 }

@@ -1,3 +1,5 @@
+using Pollentide.Game.Content;
+
 namespace Pollentide.Game.Packages.Ads;
 
 /// <summary>
@@ -39,8 +41,7 @@ internal abstract class FullScreenView
         tagline.rectTransform.At(0.5f, 0.24f, 860, 40);
 
         AdUi.Badge(Root.transform, networkLabel, 18, 210, 34, 16, 16);
-        CloseButton = AdUi.Button(Root.transform, "AdClose", "X", 28, new Color(0.15f, 0.15f, 0.18f, 0.92f), PlayerClosed);
-        CloseButton.rectTransform.At(1, 0, 60, 60, -16, 16);
+        CloseButton = AdUi.CloseButton(Root.transform, PlayerClosed);
         host.OnScreen = this;
     }
 
@@ -93,7 +94,7 @@ internal sealed class LandingPage
         AdUi.Label(root.transform, "AdLandingText", "Thanks for looking! This game is a made-up advert of the test network.", 26, AdUi.Ink)
             .rectTransform.At(0.5f, 0.84f, 1000, 40);
         AdUi.Badge(root.transform, "Advertiser page", 18, 210, 34, 16, 16);
-        AdUi.Button(root.transform, "AdClose", "X", 28, new Color(0.15f, 0.15f, 0.18f, 0.92f), Close).rectTransform.At(1, 0, 60, 60, -16, 16);
+        AdUi.CloseButton(root.transform, Close);
     }
 
     public void Close()

@@ -1,3 +1,5 @@
+using Pollentide.Game.Content;
+
 namespace Pollentide.Game.Packages.Ads;
 
 /// <summary>A full-screen advert shown at a natural break; its close control appears after a few seconds.</summary>
@@ -63,7 +65,7 @@ internal sealed class InterstitialView : FullScreenView
         openedAt = host.Now;
         countdown = AdUi.Label(Root.transform, "AdCountdown", "", 26, AdUi.Ink, FontStyle.Bold);
         countdown.rectTransform.At(1, 0, 60, 60, -16, 16);
-        AdUi.Button(Root.transform, "AdInstall", "Play now", 28, Theme.Car, OpenAdvertiser)
+        AdUi.Button(Root.transform, "AdInstall", "Play now", 28, ButtonKind.Primary, OpenAdvertiser)
             .rectTransform.At(0.5f, 0.93f, 280, 60);
         Tick(host.Now);
     }

@@ -1,3 +1,5 @@
+using Pollentide.Game.Content;
+
 namespace Pollentide.Game.Packages.Ads;
 
 /// <summary>
@@ -78,13 +80,7 @@ internal abstract class VideoView : FullScreenView
     {
         startedAt = host.Now;
         this.length = Math.Max(0.1f, length);
-        var track = AdUi.Panel(Root.transform, "AdProgressTrack", new Color(0.25f, 0.25f, 0.28f), PanelStyle.Pill);
-        track.rectTransform.At(0.5f, 0.86f, 896, 14);
-        progress = AdUi.Panel(track.transform, "AdProgress", Theme.Accent, PanelStyle.Pill);
-        progress.type = ImageType.Filled;
-        progress.fillMethod = FillMethod.Horizontal;
-        progress.fillAmount = 0;
-        progress.rectTransform.Stretch();
+        progress = UiKit.Bar(Root.transform, "AdProgress", UiRect.At(0.5f, 0.86f, 896, 18), Theme.Accent);
         Status = AdUi.Label(Root.transform, "AdRewardStatus", "", 26, AdUi.Ink);
         Status.rectTransform.At(0.5f, 0.93f, 896, 40);
         UpdateStatus(0);
