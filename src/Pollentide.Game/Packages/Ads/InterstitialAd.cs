@@ -57,6 +57,7 @@ internal sealed class InterstitialView : FullScreenView
     private readonly AdUnitBehaviour behaviour;
     private readonly double openedAt;
     private readonly Text countdown;
+    private int shownSeconds = -1;
 
     public InterstitialView(AdNetworkHost host, AdUnitBehaviour behaviour, InterstitialAd ad) : base(host, "AdInterstitial", "Advertisement")
     {
@@ -76,7 +77,12 @@ internal sealed class InterstitialView : FullScreenView
         bool canClose = shown >= behaviour.CloseButtonDelay - 1e-6;
         CloseButton.gameObject.SetActive(canClose);
         countdown.gameObject.SetActive(!canClose);
-        if (!canClose) countdown.text = ((int)Math.Ceiling(behaviour.CloseButtonDelay - shown)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        int seconds = canClose ? 0 : (int)Math.Ceiling(behaviour.CloseButtonDelay - shown);
+        if (seconds != shownSeconds)
+        {
+            shownSeconds = seconds;
+            countdown.text = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
         if (behaviour.ViewerClosesAfter is float after && shown >= Math.Max(after, behaviour.CloseButtonDelay) - 1e-6) PlayerClosed();
     }
 

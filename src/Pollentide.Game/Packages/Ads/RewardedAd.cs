@@ -75,6 +75,7 @@ internal abstract class VideoView : FullScreenView
     private readonly Image progress;
     protected readonly Text Status;
     private bool ended;
+    private int shownSeconds = -1;
 
     protected VideoView(AdNetworkHost host, string name, string label, float length) : base(host, name, label)
     {
@@ -105,7 +106,11 @@ internal abstract class VideoView : FullScreenView
 
     private void UpdateStatus(double left)
     {
-        Status.text = ended ? EndedText : $"Reward in {(int)Math.Ceiling(left)} s";
+        // Rewritten only when the figure changes, not every frame.
+        int seconds = ended ? -2 : (int)Math.Ceiling(left);
+        if (seconds == shownSeconds) return;
+        shownSeconds = seconds;
+        Status.text = ended ? EndedText : $"Reward in {seconds} s";
     }
 
     protected abstract string EndedText { get; }
