@@ -115,6 +115,16 @@ public sealed class SimulatedNetworkTests
         // The press landed on the advert: the advertiser's page opened.
         Assert.True(rig.Host.RunUntil(() => rig.Logged("HandleAdLeavingApplication event received"), 10));
         Assert.NotNull(rig.Host.Runtime.FindAny("AdLanding"));
+        rig.Host.Click("AdClose");
+
+        // A banner made while the advert is up still draws beneath it.
+        rig.Admob.BannerHandleOnAdClosed(null, EventArgs.Empty);
+        rig.Admob.ShowBanner();
+        Assert.True(rig.Host.RunUntil(() => rig.Admob.bannerView!.IsOnScreen));
+        rig.Host.Click("AdBanner");
+        rig.Host.RunFrames(2);
+        Assert.Equal(1, rig.LogCount("HandleAdOpened event received"));
+        Assert.Null(rig.Host.Runtime.FindAny("AdLanding"));
     }
 
     [Fact]

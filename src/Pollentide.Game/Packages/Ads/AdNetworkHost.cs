@@ -80,8 +80,18 @@ public sealed class AdNetworkHost
         canvas.sortingOrder = AdOverlay.SortingOrder;
         overlay = go.AddComponent<AdOverlay>();
         overlay.Host = this;
+        // Banners in a layer below the full-screen adverts, whatever order they are made in.
+        overlay.BannerLayer = Layer(go.transform, "BannerLayer");
+        overlay.ScreenLayer = Layer(go.transform, "ScreenLayer");
         EngineObject.DontDestroyOnLoad(go);
         return overlay;
+    }
+
+    private static Transform Layer(Transform parent, string name)
+    {
+        var layer = new GameObject(name, parent);
+        layer.AddComponent<RectTransform>().Stretch();
+        return layer.transform;
     }
 
     /// <summary>Advances the clock, runs what fell due, then delivers the events queued before this call.</summary>

@@ -14,6 +14,7 @@ public sealed class AdOverlay : Component
     private readonly Dictionary<(PromoTheme, bool), Texture2D> pictures = new();
 
     internal AdNetworkHost? Host;
+    internal Transform BannerLayer = null!, ScreenLayer = null!;
 
     protected override void Update() => (Host ??= AdNetworkHost.Current).Tick(Time.unscaledDeltaTime);
 

@@ -16,7 +16,7 @@ public sealed class BannerView : AdObject
         Position = position;
         var overlay = Host.EnsureOverlay();
         var theme = Host.NextTheme();
-        var bg = AdUi.Panel(overlay.transform, "AdBanner", new Color(0.97f, 0.97f, 0.95f), PanelStyle.Panel);
+        var bg = AdUi.Panel(overlay.BannerLayer, "AdBanner", new Color(0.97f, 0.97f, 0.95f), PanelStyle.Panel);
         bg.outline = new Color(0.3f, 0.3f, 0.3f);
         strip = bg.gameObject;
         bg.rectTransform.At(0.5f, position == AdPosition.Top ? 0 : 1, size.Width, size.Height);

@@ -22,7 +22,7 @@ internal abstract class FullScreenView
         Host = host;
         Theme = host.NextTheme();
         var overlay = host.EnsureOverlay();
-        var backdrop = AdUi.Panel(overlay.transform, name, AdUi.Backdrop);
+        var backdrop = AdUi.Panel(overlay.ScreenLayer, name, AdUi.Backdrop);
         Root = backdrop.gameObject;
         backdrop.rectTransform.Stretch();
 
@@ -86,7 +86,7 @@ internal sealed class LandingPage
     {
         this.closed = closed;
         var overlay = host.EnsureOverlay();
-        var bg = AdUi.Panel(overlay.transform, "AdLanding", Color.Lerp(theme.SkyTop, AdUi.Backdrop, 0.55f));
+        var bg = AdUi.Panel(overlay.ScreenLayer, "AdLanding", Color.Lerp(theme.SkyTop, AdUi.Backdrop, 0.55f));
         bg.rectTransform.Stretch();
         root = bg.gameObject;
         AdUi.Label(root.transform, "AdTitle", theme.Title, 60, AdUi.Ink, FontStyle.Bold).rectTransform.At(0.5f, 0.16f, 900, 80);
