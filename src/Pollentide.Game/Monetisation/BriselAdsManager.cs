@@ -8,7 +8,11 @@ namespace Pollentide.Game.Monetisation;
 /// </summary>
 public sealed class BriselAdsManager : Component
 {
-    public static BriselAdsManager? briselAdsManager;
+    private static RunBound<BriselAdsManager> registered;
+
+    /// <summary>The most recently created manager of this run.</summary>
+    public static BriselAdsManager? briselAdsManager { get => registered.Get(); set => registered.Set(value); }
+
     public string gameId = "4863105";
     public string myPlacementId = "rewardedVideo";
 

@@ -17,7 +17,11 @@ public sealed class GoogleAdmobManagerScript : Component
 
     public InterstitialAd? interstitial;
     public BannerView? bannerView;
-    public static GoogleAdmobManagerScript? Instance;
+    private static RunBound<GoogleAdmobManagerScript> instance;
+
+    /// <summary>The live manager of this run; empty before the first one is created.</summary>
+    public static GoogleAdmobManagerScript? Instance { get => instance.Get(); set => instance.Set(value); }
+
     public string appID = "";
     public string interstitialAdId = "";
     public string BannerAd_Id = "";

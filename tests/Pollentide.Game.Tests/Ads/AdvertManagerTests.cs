@@ -295,4 +295,24 @@ public sealed class AdvertManagerTests
         Assert.Null(rig.Host.Runtime.FindAny("Second manager"));
         Assert.Equal(3, rig.Network.Requests.Count);
     }
+
+    [Fact]
+    public void A_manager_left_by_an_earlier_run_in_the_process_is_not_reused()
+    {
+        AdRig.ResetStatics();
+        using (var earlier = new HeadlessHost())
+        {
+            earlier.Runtime.Batch(() => new GameObject("Old").AddComponent<GoogleAdmobManagerScript>());
+            earlier.RunFrames(2);
+            Assert.NotNull(GoogleAdmobManagerScript.Instance);
+        }
+        using var rig = new HeadlessHost();
+        Assert.Null(GoogleAdmobManagerScript.Instance);
+        rig.Runtime.Batch(() => new GameObject("New").AddComponent<GoogleAdmobManagerScript>());
+        rig.RunFrames(2);
+
+        Assert.Equal("New", GoogleAdmobManagerScript.Instance?.name);
+        Assert.Equal(3, AdNetworkHost.For(rig.Runtime).Requests.Count);
+        AdRig.ResetStatics();
+    }
 }
