@@ -20,7 +20,7 @@ public sealed class RoadPiece
 }
 
 /// <summary>One traffic lane, points in driving direction at road height.</summary>
-public sealed class Lane
+public sealed class RoadLane
 {
     public int Id, Road, Piece, Index;
     public bool Forward;
@@ -33,7 +33,7 @@ public sealed class Lane
 }
 
 /// <summary>Where a point is relative to the nearest lane.</summary>
-public readonly record struct LaneHit(int Lane, Vector2 Direction, float Distance);
+public readonly record struct LaneHit(int RoadLane, Vector2 Direction, float Distance);
 
 /// <summary>
 /// The road network of a city: junctions where centre lines cross or meet, road pieces between them,
@@ -49,9 +49,9 @@ public sealed class RoadNetwork
     public CityMap Map { get; }
     public List<Junction> Junctions { get; } = new();
     public List<RoadPiece> Pieces { get; } = new();
-    public List<Lane> Lanes { get; } = new();
+    public List<RoadLane> Lanes { get; } = new();
 
-    private readonly Dictionary<(int, int), List<(int Lane, int Seg)>> grid = new();
+    private readonly Dictionary<(int, int), List<(int RoadLane, int Seg)>> grid = new();
 
     private RoadNetwork(CityMap map) => Map = map;
 
@@ -270,7 +270,7 @@ public sealed class RoadNetwork
                 {
                     float off = (i + 0.5f) * kind.LaneWidth;
                     var pts = Offset(centre, off);
-                    Lanes.Add(new Lane
+                    Lanes.Add(new RoadLane
                     {
                         Id = Lanes.Count, Road = piece.Road, Piece = piece.Id, Index = i, Forward = fwd,
                         SpeedLimitKmh = kind.SpeedLimitKmh,
@@ -309,7 +309,7 @@ public sealed class RoadNetwork
         }
     }
 
-    private void AddConnector(Lane from, Lane to)
+    private void AddConnector(RoadLane from, RoadLane to)
     {
         var a = from.Points[^1];
         var b = to.Points[0];
@@ -334,7 +334,7 @@ public sealed class RoadNetwork
             float t = i / (float)steps;
             pts[i] = (1 - t) * (1 - t) * a + 2 * (1 - t) * t * ctrl + t * t * b;
         }
-        var c = new Lane
+        var c = new RoadLane
         {
             Id = Lanes.Count, Road = to.Road, Piece = -1, Index = to.Index, Forward = to.Forward, Connector = true,
             SpeedLimitKmh = MathF.Min(from.SpeedLimitKmh, to.SpeedLimitKmh) * 0.6f, Points = pts,

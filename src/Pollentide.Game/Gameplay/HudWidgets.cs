@@ -1,0 +1,88 @@
+using Pollentide.Game.Packages;
+
+namespace Pollentide.Game.Gameplay;
+
+/// <summary>The speed read-out: whole km/h of the player's car.</summary>
+public sealed class SpeedReadout : Component
+{
+    public Text? speedText;
+    public Image? needle;
+    private int shown = -1;
+
+    protected override void LateUpdate()
+    {
+        var gm = GameManager.Instance;
+        var c = gm ? gm!.Current_Player?.GetComponent<VehicleController>() : null;
+        int kmh = c is null ? 0 : (int)MathF.Round(c.speedKmh);
+        if (needle is not null) needle.fillAmount = MathEx.Clamp01(kmh / 200f);
+        if (kmh == shown || speedText is null) return;
+        shown = kmh;
+        speedText.text = kmh.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>
+/// The on-screen driving controls: held buttons steer, accelerate and brake the player's car, on top of the
+/// keys. Runs after the car has read the keyboard, so a held button wins for the next physics steps.
+/// </summary>
+public sealed class TouchDriveControls : Component
+{
+    public Button? steerLeft, steerRight, gas, brake, handbrake;
+
+    private static bool Held(Button? b) => b is not null && b.isActiveAndEnabled && b.state == SelectionState.Pressed;
+
+    protected override void LateUpdate()
+    {
+        var gm = GameManager.Instance;
+        var c = gm ? gm!.Current_Player?.GetComponent<VehicleController>() : null;
+        if (c is null || !c.canControl) return;
+        float steer = (Held(steerRight) ? 1 : 0) - (Held(steerLeft) ? 1 : 0);
+        float accel = (Held(gas) ? 1 : 0) - (Held(brake) ? 1 : 0);
+        if (steer != 0) c.steerInput = steer;
+        if (accel != 0) c.accelInput = accel;
+        if (Held(handbrake)) c.handbrake = true;
+    }
+}
+
+/// <summary>Shows the mini-map picture layer to the mini-map camera only, and keeps it out of the driver's view.</summary>
+public sealed class MiniMapLayerSetup : Component
+{
+    public MiniMap? miniMap;
+    public Camera? mainCamera;
+    public int layer = Content.City.CityBuilder.MiniMapLayer;
+
+    protected override void Awake()
+    {
+        if (miniMap?.mapCamera is { } cam) cam.cullingMask = 1 << layer;
+        // Top right, clear of the pedals.
+        var frame = miniMap?.transform.Find("MiniMapCanvas/Frame")?.GetComponent<RectTransform>();
+        if (miniMap is not null && frame is not null) frame.At(1, 0, miniMap.size + 8, miniMap.size + 8, -20, 20);
+        if (mainCamera is not null) mainCamera.cullingMask &= ~(1 << layer);
+    }
+}
+
+/// <summary>Lets input scripts put the player's car at any named object of the scene.</summary>
+public sealed class WarpHook : Component
+{
+    protected override void Awake() => Engine.Automation.AutomationHooks.Of(Runtime.Current).Warp = Warp;
+
+    protected override void OnDestroy()
+    {
+        var hooks = Engine.Automation.AutomationHooks.Of(Runtime.Current);
+        if (hooks.Warp == Warp) hooks.Warp = null;
+    }
+
+    private string? Warp(string name)
+    {
+        var gm = GameManager.Instance;
+        var car = gm ? gm!.Current_Player : null;
+        if (car is null) return "no player vehicle";
+        var target = Runtime.Current.FindAny(name);
+        if (target is null) return $"no object named '{name}'";
+        car.position = target.transform.position + new Vector3(0, 0.6f, 0);
+        car.rotation = MathEx.Euler(0, target.transform.eulerAngles.Y, 0);
+        var body = car.GetComponent<Rigidbody>();
+        if (body is not null) { body.velocity = Vector3.Zero; body.angularVelocity = Vector3.Zero; }
+        return null;
+    }
+}

@@ -1,0 +1,113 @@
+using Pollentide.Game.Missions;
+using Pollentide.Game.Packages;
+
+namespace Pollentide.Game.Gameplay;
+
+/// <summary>
+/// Puts the saved vehicle at the start point and tells everything that follows the player which object it
+/// is; holds, releases and resets it for the missions.
+/// </summary>
+public sealed class VehicleManager : Component
+{
+    public Transform? startPoint;
+    public GameObject[] PlayerVehicles = Array.Empty<GameObject>();
+    public Transform? CurrentPlayer;
+    public bool PlayerHitwater;
+    public VehicleSwitcher? bikeSwitch;
+    public MiniMap? MiniMap_Main;
+    public SpeedPanelActive? Panel_OFFSounds;
+
+    protected override void Awake()
+    {
+        if (PlayerVehicles.Length == 0)
+        {
+            Debug.LogError("VehicleManager: the scene has no player vehicles");
+            return;
+        }
+        int index = PlayerPrefs.GetInt("CurrentVehicle", 0);
+        if (index < 0 || index >= PlayerVehicles.Length || PlayerVehicles[index] is null)
+        {
+            // A saved choice from a longer vehicle list: fall back to the vehicle every player owns.
+            Debug.LogWarning($"VehicleManager: saved vehicle {index} is not in this scene; using vehicle 0");
+            index = 0;
+        }
+        var vehicle = PlayerVehicles[index];
+        vehicle.SetActive(true);
+        if (startPoint is not null)
+        {
+            vehicle.transform.position = startPoint.position;
+            vehicle.transform.rotation = startPoint.rotation;
+        }
+        CurrentPlayer = vehicle.transform;
+        bikeSwitch?.SwitchTo(index);
+        var gm = GameManager.Instance;
+        if (gm) gm!.Current_Player = CurrentPlayer;
+        var controller = Controller;
+        if (controller is not null) controller.canControl = true;
+        if (gm)
+        {
+            gm!.PlayerTransform = CurrentPlayer;
+            if (gm.bikeCamera is not null) gm.bikeCamera.target = CurrentPlayer;
+        }
+        if (MiniMap_Main is not null) MiniMap_Main.target = vehicle;
+        if (Panel_OFFSounds is not null) Panel_OFFSounds.Bike_Player_1 = vehicle;
+    }
+
+    private VehicleController? Controller => CurrentPlayer is null ? null : CurrentPlayer.GetComponent<VehicleController>();
+    private Rigidbody? Body => CurrentPlayer is null ? null : CurrentPlayer.GetComponent<Rigidbody>();
+
+    public void Stop_Current_Car()
+    {
+        if (Body is { } b) b.drag = 10;
+        if (Controller is { } c)
+        {
+            c.accelInput = 0;
+            c.canControl = false;
+        }
+    }
+
+    public void Start_Current_Car()
+    {
+        if (Body is { } b) b.drag = 0;
+        if (Controller is { } c) c.canControl = true;
+    }
+
+    public void Stop_Current_Car_Delay()
+    {
+        if (Body is { } b) b.drag = 250;
+    }
+
+    /// <summary>Stands the vehicle upright on its heading and lifts it 3 m; its speed is left alone.</summary>
+    public void ResetCar()
+    {
+        if (CurrentPlayer is null) return;
+        var e = CurrentPlayer.eulerAngles;
+        CurrentPlayer.rotation = MathEx.Euler(0, e.Y, 0);
+        CurrentPlayer.position += new Vector3(0, 3, 0);
+    }
+
+    public void RespwanFromWater()
+    {
+        if (!PlayerHitwater) return;
+        PlayerHitwater = false;
+        if (CurrentPlayer is null) return;
+        if (startPoint is not null)
+        {
+            CurrentPlayer.position = startPoint.position;
+            CurrentPlayer.eulerAngles = startPoint.eulerAngles;
+        }
+        if (Body is { } b) b.drag = 0.05f;
+    }
+}
+
+/// <summary>A passive record on vehicle objects: parts other tools may look up.</summary>
+public sealed class VehicleRefData : Component
+{
+    public List<Transform> Wheels = new();
+    public AudioSource? HornAudio;
+    public GameObject? ColliderObj;
+    public TrafficCar? CarHandlerScript;
+    public Rigidbody? Rigidbody;
+    public Transform? HazardLightsOff;
+    public Transform? HazardLightsOn;
+}

@@ -1,0 +1,26 @@
+using Pollentide.Game.Gameplay;
+
+namespace Pollentide.Game.Missions;
+
+/// <summary>
+/// The mission manager as far as free driving needs it: its mini-map object, which pause and the
+/// refuelling station switch off and on, and its reference to the vehicle manager. The missions fill
+/// in the rest.
+/// </summary>
+public sealed class Mission_Manager : Component
+{
+    public static Mission_Manager? instance;
+
+    public GameObject? miniMap;
+    public VehicleManager? VeH_manager;
+
+    protected override void Awake()
+    {
+        if (instance is null || !instance) instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+}
