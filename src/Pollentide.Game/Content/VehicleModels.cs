@@ -124,8 +124,8 @@ public static class VehicleModels
         float c = 2 * 0.45f * MathF.Sqrt(k * h.MassKg / 4);
         wc.suspensionSpring = new JointSpring { spring = k, damper = c, targetPosition = 0.5f };
         var p = g.WheelPosition(i);
-        // The mount sits so that the wheel centre is at rest where the model draws it.
-        wc.center = p + new Vector3(0, travel * 0.5f, 0);
+        // Fully extended half the travel below the drawn wheel, so at rest it sits where the model draws it.
+        wc.center = p - new Vector3(0, travel * 0.5f, 0);
         var f = wc.forwardFriction; f.stiffness = h.Grip; wc.forwardFriction = f;
         var s = wc.sidewaysFriction; s.stiffness = h.Grip; wc.sidewaysFriction = s;
     }
