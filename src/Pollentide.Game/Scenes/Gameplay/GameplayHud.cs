@@ -46,7 +46,7 @@ internal static class GameplayHud
         coins.gameObject.AddComponent<CoinPanelText>().text = coins;
         UiKit.IconButton(canvas, "PauseActive", "II", gm.PauseActive, UiRect.At(0, 0, 60, 60, 246, 18));
         UiKit.IconButton(canvas, "PauseGame", "♪", ui.PauseGame, UiRect.At(0, 0, 60, 60, 316, 18));
-        var reset = UiKit.IconButton(canvas, "ResetCar", "↺", null, UiRect.At(0, 0, 60, 60, 386, 18), ButtonKind.Accent);
+        var reset = UiKit.IconButton(canvas, "ResetCar", "R", null, UiRect.At(0, 0, 60, 60, 386, 18), ButtonKind.Accent);
 
         var speedPanel = UiKit.Panel(canvas, "SpeedPanel", UiRect.At(0.5f, 1, 220, 112, 0, -18), Palette.Panel, PanelStyle.Panel, 22).transform;
         var gauge = UiKit.Bar(speedPanel, "SpeedGauge", UiRect.At(0.5f, 1, 180, 14, 0, -14), Palette.Primary);
@@ -104,10 +104,10 @@ internal static class GameplayHud
         // On-screen driving controls; held with the mouse or a finger.
         var rcc = UiKit.Node(canvas, "RCC_Canvas", UiRect.Fill()).transform;
         var controls = rcc.gameObject.AddComponent<TouchDriveControls>();
-        controls.steerLeft = UiKit.IconButton(rcc, "SteerLeft", "◀", null, UiRect.At(0, 1, 110, 110, 30, -30), ButtonKind.Ghost);
-        controls.steerRight = UiKit.IconButton(rcc, "SteerRight", "▶", null, UiRect.At(0, 1, 110, 110, 160, -30), ButtonKind.Ghost);
-        controls.brake = UiKit.IconButton(rcc, "Brake", "▼", null, UiRect.At(1, 1, 100, 100, -170, -30), ButtonKind.Ghost);
-        controls.gas = UiKit.IconButton(rcc, "Gas", "▲", null, UiRect.At(1, 1, 110, 130, -30, -30), ButtonKind.Ghost);
+        controls.steerLeft = UiKit.IconButton(rcc, "SteerLeft", "<", null, UiRect.At(0, 1, 110, 110, 30, -30), ButtonKind.Ghost);
+        controls.steerRight = UiKit.IconButton(rcc, "SteerRight", ">", null, UiRect.At(0, 1, 110, 110, 160, -30), ButtonKind.Ghost);
+        controls.brake = UiKit.IconButton(rcc, "Brake", "BRAKE", null, UiRect.At(1, 1, 100, 100, -170, -30), ButtonKind.Ghost);
+        controls.gas = UiKit.IconButton(rcc, "Gas", "GAS", null, UiRect.At(1, 1, 110, 130, -30, -30), ButtonKind.Ghost);
         controls.handbrake = UiKit.IconButton(rcc, "Handbrake", "H", null, UiRect.At(1, 1, 80, 80, -290, -40), ButtonKind.Ghost);
 
         // The mini-map, top right (its own canvas); the scene manager and the missions show and hide it.
