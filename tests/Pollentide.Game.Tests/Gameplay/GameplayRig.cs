@@ -1,0 +1,86 @@
+using Pollentide.Game.Content.City;
+using Pollentide.Game.Gameplay;
+using Pollentide.Game.Missions;
+using Pollentide.Game.Monetisation;
+using Pollentide.Game.Packages;
+using Pollentide.Game.Scenes;
+
+namespace Pollentide.Game.Tests.Gameplay;
+
+/// <summary>A headless run with fresh class-wide instances; optionally the gameplay scene on the small test map.</summary>
+internal sealed class GameplayRig : IDisposable
+{
+    public HeadlessHost Host { get; }
+
+    public GameplayRig(Action<PreferenceStore>? prefs = null)
+    {
+        ResetStatics();
+        Host = new HeadlessHost();
+        prefs?.Invoke(Host.Runtime.Prefs);
+    }
+
+    public static void ResetStatics()
+    {
+        GameManager.Instance = null;
+        GameUI.manage = null;
+        Mission_Manager.instance = null;
+        Refuel_Script.instance = null;
+        TrafficSystem.Instance = null;
+        GoogleAdmobManagerScript.Instance = null;
+        BriselAdsManager.briselAdsManager = null;
+    }
+
+    /// <summary>Loads build index 2 on the test map and runs until the scene has started.</summary>
+    public GameplayRig LoadGameplay()
+    {
+        GameScenes.Register(Host.Runtime);
+        var before = GameplaySceneBuilder.Map;
+        GameplaySceneBuilder.Map = CityMaps.Tiny;
+        try { Host.Runtime.Scenes.LoadNow(GameScenes.Gameplay); }
+        finally { GameplaySceneBuilder.Map = before; }
+        Host.RunFrames(2);
+        return this;
+    }
+
+    public GameManager Manager => GameManager.Instance ?? throw new InvalidOperationException("no scene manager");
+    public VehicleManager Vehicles => Host.Runtime.FindAny("VehicleManager")!.GetComponent<VehicleManager>()!;
+    public Transform Car => Vehicles.CurrentPlayer!;
+    public VehicleController Controller => Car.GetComponent<VehicleController>()!;
+    public Rigidbody Body => Car.GetComponent<Rigidbody>()!;
+
+    public void Dispose()
+    {
+        Host.Runtime.MakeCurrent();
+        Time.timeScale = 1;
+        Host.Dispose();
+        ResetStatics();
+    }
+}
+
+/// <summary>Counts the traffic package's calls, frame by frame; placed cars stay until told otherwise.</summary>
+internal sealed class CountingTraffic : ILaneTraffic
+{
+    public bool Places = true;
+    public int Alive;
+    public readonly Dictionary<int, int> RequestsByFrame = new();
+    public readonly List<Transform> Monitored = new();
+    public int ActiveMap = -1;
+
+    public int Requests => RequestsByFrame.Values.Sum();
+    public void AddMonitoredTransform(Transform t) => Monitored.Add(t);
+    public void SetActiveMap(int mapId) => ActiveMap = mapId;
+    public int AliveCount => Alive;
+
+    public bool SpawnRandomVehicle(int road, int lane)
+    {
+        Assert.Equal(-1, road);
+        Assert.Equal(-1, lane);
+        int f = Time.frameCount;
+        RequestsByFrame[f] = RequestsByFrame.GetValueOrDefault(f) + 1;
+        if (Places) Alive++;
+        return Places;
+    }
+
+    /// <summary>Requests of each frame that had any, in frame order.</summary>
+    public int[] PerFrame => RequestsByFrame.OrderBy(kv => kv.Key).Select(kv => kv.Value).ToArray();
+}
