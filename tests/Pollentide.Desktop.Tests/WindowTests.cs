@@ -63,6 +63,10 @@ public sealed class WindowTests : IDisposable
             """);
         var r = game.Run("--scene", "showroom", "--script", script, "--screenshot", end);
         Assert.True(r.ExitCode == 0, r.Reasons);
+        // Music and a click played: through the device when there is one (CI's null sink), else silently with one warning.
+        var output = r.Stdout + r.Stderr;
+        int ready = Count(output, "Audio device ready"), none = Count(output, "No audio device");
+        Assert.Equal(1, ready + none);
         var off = new Picture(mid);
         off.CentreOf(Picture.IsLampRed, out int reds);
         Assert.Equal(0, reds);
@@ -112,6 +116,13 @@ public sealed class WindowTests : IDisposable
         var r = game.Run(option, value);
         Assert.Equal(2, r.ExitCode);
         Assert.Contains(reason, r.Reasons);
+    }
+
+    private static int Count(string s, string what)
+    {
+        int n = 0;
+        for (int i = s.IndexOf(what, StringComparison.Ordinal); i >= 0; i = s.IndexOf(what, i + what.Length, StringComparison.Ordinal)) n++;
+        return n;
     }
 
     public void Dispose() => game.Dispose();

@@ -72,6 +72,12 @@ public static class ShowroomScene
     {
         var canvas = UiKit.Canvas("Canvas");
         var ctl = canvas.AddComponent<ShowroomController>();
+        var music = canvas.AddComponent<AudioSource>();
+        music.clip = Sounds.Shared.MenuMusic;
+        music.loop = true;
+        music.volume = 0.5f;
+        music.playOnAwake = true;
+        ctl.sound = music;
         ctl.turntable = spin;
         ctl.lamps = lamps;
 
@@ -113,6 +119,7 @@ public sealed class ShowroomController : Component
     public Slider? slider;
     public Toggle? toggle;
     public Text? speedText;
+    public AudioSource? sound;
 
     protected override void Start()
     {
@@ -143,6 +150,7 @@ public sealed class ShowroomController : Component
     {
         if (turntable is null) return;
         turntable.direction = -turntable.direction;
+        sound?.PlayOneShot(Sounds.Shared.Click);
         Debug.Log(turntable.direction > 0 ? "Turntable turns clockwise" : "Turntable turns anticlockwise");
     }
 
