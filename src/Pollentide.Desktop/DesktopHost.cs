@@ -159,6 +159,7 @@ public sealed class DesktopHost : IDisposable
         overlay.Draw(Raylib.GetTime(), renderer.Stats, ui.DrawCalls);
 
         rt.EndFrame();
+        if (rt.Time.frameCount % 600 == 0) gpu.Sweep();
         if (last && options.Screenshot is not null) captures.Add(options.Screenshot);
         WriteCaptures();
         Raylib.EndDrawing();

@@ -45,6 +45,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<GameObject, (Vector3 Min, Vector3 Max)> blobs = new();
     private Matrix4x4[] instanceBuffer = new Matrix4x4[256];
     private readonly EMesh blobMesh;
+    private Raylib_cs.Texture2D puff;
     private readonly Comparison<int> byBatch, byDistanceDesc;
 
     private int locSunDir, locSunColor, locAmbSky, locAmbGround, locViewPos, locFogColor, locFogParams, locEmission, locLit, locAdditive;
@@ -77,6 +78,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Locate(shader, out locSunDir, out locSunColor, out locAmbSky, out locAmbGround, out locViewPos, out locFogColor, out locFogParams, out locEmission, out locLit, out locAdditive);
         Locate(instShader, out iLocSunDir, out iLocSunColor, out iLocAmbSky, out iLocAmbGround, out iLocViewPos, out iLocFogColor, out iLocFogParams, out iLocEmission, out iLocLit, out iLocAdditive);
         blobMesh = MakeDisc(24);
+        // Particles are soft round puffs, not squares.
+        var puffImage = Raylib.GenImageGradientRadial(64, 64, 0.1f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        puff = Raylib.LoadTextureFromImage(puffImage);
+        Raylib.UnloadImage(puffImage);
+        Raylib.SetTextureFilter(puff, TextureFilter.Bilinear);
 
         depthShader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.DepthFragment);
         depthInstShader = Raylib.LoadShaderFromMemory(Shaders.VertexInstanced, Shaders.DepthFragment);
@@ -604,6 +610,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             bool additive = ps.material?.shader == ShaderKind.Additive;
             Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetTexture(puff.Id);
             Rlgl.Begin(DrawMode.Quads);
             for (int i = 0; i < ps.particleCount; i++)
             {
@@ -613,12 +620,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var rx = right * (size * 0.5f);
                 var uy = up * (size * 0.5f);
                 Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Vertex(gp - rx - uy);
-                Vertex(gp + rx - uy);
-                Vertex(gp + rx + uy);
-                Vertex(gp - rx + uy);
+                Rlgl.TexCoord2f(0, 1); Vertex(gp - rx - uy);
+                Rlgl.TexCoord2f(1, 1); Vertex(gp + rx - uy);
+                Rlgl.TexCoord2f(1, 0); Vertex(gp + rx + uy);
+                Rlgl.TexCoord2f(0, 0); Vertex(gp - rx + uy);
             }
             Rlgl.End();
+            Rlgl.SetTexture(0);
             Rlgl.DrawRenderBatchActive();
             Stats.DrawCalls++;
         }
@@ -633,6 +641,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Raylib.UnloadShader(shader);
         Raylib.UnloadShader(instShader);
+        Raylib.UnloadTexture(puff);
         Raylib.UnloadShader(depthShader);
         Raylib.UnloadShader(depthInstShader);
         Raylib.MemFree(depthMat.Maps);

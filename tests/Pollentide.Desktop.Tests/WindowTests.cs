@@ -26,6 +26,10 @@ public sealed class WindowTests : IDisposable
         var panel = pic.Mean(0.70, 0.72, 0.95, 0.78);
         Assert.True(panel.R < 60 && panel.G < 60 && panel.B < 70, $"dark panel on the right, got {panel}");
 
+        // Bottom left: the top-down camera's render texture on a raw image, the turntable's slate in its middle.
+        var preview = pic.Mean(0.09, 0.80, 0.11, 0.84);
+        Assert.True(preview.B > preview.G && preview.G > 30 && preview.R < 110, $"turntable seen from above in the preview, got {preview}");
+
         // The red lamp stands at +X, the blue one at -X, for a camera looking along +Z.
         double red = pic.CentreOf(Picture.IsLampRed, out int reds);
         double blue = pic.CentreOf(Picture.IsLampBlue, out int blues);
