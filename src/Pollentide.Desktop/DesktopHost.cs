@@ -39,6 +39,8 @@ public sealed class DesktopHost : IDisposable
     private readonly AudioOutput audio;
     private readonly List<string> captures = new();
     private int targetFps = -1;
+    // Frame times of the run (the last ten minutes at 60 fps), for the summary logged at exit.
+    private readonly float[] frameTimes = new float[36000];
     private bool closed;
 
     /// <summary>Why the run failed, if it did (one line).</summary>
@@ -100,12 +102,29 @@ public sealed class DesktopHost : IDisposable
             bool last = finalFrame || options.Frames is int m && FramesRun + 1 >= m;
             double t0 = clock.Elapsed.TotalSeconds;
             Frame(last);
-            overlay.Record(clock.Elapsed.TotalSeconds, (float)(clock.Elapsed.TotalSeconds - t0));
+            float took = (float)(clock.Elapsed.TotalSeconds - t0);
+            overlay.Record(clock.Elapsed.TotalSeconds, took);
+            frameTimes[FramesRun % frameTimes.Length] = took;
             FramesRun++;
             if (Failure is not null || finalFrame) break;
         }
         rt.Prefs.Flush();
+        LogSummary();
         return Failure is null ? 0 : 1;
+    }
+
+    /// <summary>One line about the run's frame times; the first half second is shader warm-up and left out.</summary>
+    private void LogSummary()
+    {
+        int n = Math.Min(FramesRun, frameTimes.Length);
+        int skip = FramesRun > 60 ? 30 : 0;
+        if (n - skip <= 0) return;
+        var t = new float[n - skip];
+        for (int i = 0; i < t.Length; i++) t[i] = frameTimes[(FramesRun - t.Length + i) % frameTimes.Length];
+        Array.Sort(t);
+        float median = t[t.Length / 2], worst = t[^1];
+        rt.Log.Info(FormattableString.Invariant(
+            $"Ran {FramesRun} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}: median frame {median * 1000:F2} ms ({1 / median:F0} fps), worst {worst * 1000:F1} ms; last frame {renderer.Stats.DrawCalls} draw calls, {renderer.Stats.Drawn} drawn, {renderer.Stats.Culled} culled"));
     }
 
     private void Fail(string reason) => Failure ??= reason;
@@ -140,6 +159,7 @@ public sealed class DesktopHost : IDisposable
         overlay.Draw(Raylib.GetTime(), renderer.Stats, ui.DrawCalls);
 
         rt.EndFrame();
+        if (rt.Time.frameCount % 600 == 0) gpu.Sweep();
         if (last && options.Screenshot is not null) captures.Add(options.Screenshot);
         WriteCaptures();
         Raylib.EndDrawing();
