@@ -77,5 +77,5 @@ public static class Program
     }
 
     private static bool IsKnownScene(string name) =>
-        name is "showroom" or "test-track" || DevScenes.Names.Contains(name);
+        name is "showroom" or "test-track" or "city" || DevScenes.Names.Contains(name);
 }

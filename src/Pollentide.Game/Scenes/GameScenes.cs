@@ -12,5 +12,7 @@ public static class GameScenes
         rt.Scenes.Register(Gameplay, "Gameplay", GameplaySceneBuilder.Build);
         rt.Scenes.RegisterDev("showroom", ShowroomScene.Build);
         rt.Scenes.RegisterDev("test-track", TestTrackScene.Build);
+        // The gameplay scene opened directly, for measuring and looking at the town.
+        rt.Scenes.RegisterDev("city", GameplaySceneBuilder.Build);
     }
 }
