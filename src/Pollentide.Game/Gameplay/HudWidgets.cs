@@ -2,12 +2,22 @@ using Pollentide.Game.Packages;
 
 namespace Pollentide.Game.Gameplay;
 
-/// <summary>The speed read-out: whole km/h of the player's car.</summary>
+/// <summary>The speed read-out: whole km/h of the player's car and the automatic gearbox's selector.</summary>
 public sealed class SpeedReadout : Component
 {
     public Text? speedText;
+    public Text? gearText;
     public Image? needle;
     private int shown = -1;
+
+    /// <summary>"GEAR P" standing, "GEAR R" backing up, "GEAR D1" to "GEAR D5" going forward.</summary>
+    public static string Gear(float forwardSpeed, float speedKmh, float maxSpeedKmh)
+    {
+        if (forwardSpeed < -0.5f) return "GEAR R";
+        if (forwardSpeed <= 0.5f) return "GEAR P";
+        int gear = 1 + (int)(speedKmh / MathF.Max(1, maxSpeedKmh) * 5);
+        return "GEAR D" + Math.Clamp(gear, 1, 5).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     protected override void LateUpdate()
     {
@@ -15,6 +25,7 @@ public sealed class SpeedReadout : Component
         var c = gm ? gm!.Current_Player?.GetComponent<VehicleController>() : null;
         int kmh = c is null ? 0 : (int)MathF.Round(c.speedKmh);
         if (needle is not null) needle.fillAmount = MathEx.Clamp01(kmh / 200f);
+        if (gearText is not null) gearText.text = c is null ? "GEAR P" : Gear(c.ForwardSpeed, c.speedKmh, c.maxSpeedKmh);
         if (kmh == shown || speedText is null) return;
         shown = kmh;
         speedText.text = kmh.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -41,7 +41,7 @@ public static partial class CityBuilder
         var net = RoadNetwork.Build(map);
         var mats = new CityMaterials();
         var root = new GameObject("City_" + map.Name, parent);
-        var geo = new ChunkedGeometry();
+        var geo = new ChunkedGeometry(mats.Building, mats.Glass, mats.LitWindow, mats.Metal);
         var roadGeo = new ChunkedGeometry();
         var colliders = new GameObject("Colliders", root.transform);
         var rng = new Random(map.Seed);
@@ -58,7 +58,8 @@ public static partial class CityBuilder
         dressing.Trees();
         dressing.Lamps();
 
-        geo.Emit(new GameObject("Static", root.transform).transform, 0);
+        // Flat things (ground, roads, glass on walls) throw no shadow worth drawing.
+        geo.Emit(new GameObject("Static", root.transform).transform, 0, mats.Building, mats.Metal);
         roadGeo.Emit(new GameObject("Roads", root.transform).transform, RoadLayer);
 
         Transform Spot(SpotDef s, Transform under)
@@ -467,7 +468,7 @@ public static partial class CityBuilder
                             var mid = (p0 + p1) * 0.5f;
                             RotatedBox(geo, mats.Metal, G(mid, 1.0f), new Vector3(0.08f, 0.08f, len), heading, col);
                             RotatedBox(geo, mats.Metal, G(mid, 0.55f), new Vector3(0.06f, 0.06f, len), heading, col);
-                            for (int k = run; k <= end; k++)
+                            for (int k = run; k <= end; k += 2)
                                 Box(geo, mats.Metal, G(pts[k] + o * 0.4f, 0.55f), new Vector3(0.1f, 1.1f, 0.1f), col);
                             Solid(colliders, "Railing", G(mid, 0.6f), new Vector3(0.3f, 1.2f, len), heading);
                         }

@@ -154,9 +154,9 @@ public static partial class CityBuilder
                     for (int k = 1; k < cols; k++)
                     {
                         var p = fc - along * (bandW / 2) + along * (k * colW) + n * 0.06f;
-                        var pc = new Vector3(p.X, height / 2, p.Y);
-                        var sz = side < 2 ? new Vector3(0.25f, height - 0.5f, 0.1f) : new Vector3(0.1f, height - 0.5f, 0.25f);
-                        Box(geo, mats.Building, pc, sz, Color.Hex("#D8D4CC") * 0.9f);
+                        var a = p - along * 0.14f;
+                        var b = p + along * 0.14f;
+                        geo.For(mats.Building, fc).AddQuad(G(a, 0.8f), G(b, 0.8f), G(b, height - 0.6f), G(a, height - 0.6f), N, Color.Hex("#C6C1B7"));
                     }
             }
         }
@@ -166,16 +166,17 @@ public static partial class CityBuilder
         private Mesh MakeTree(bool pine)
         {
             var b = new MeshBuilder();
-            Primitives.AddCylinder(b, new Vector3(0, 1.2f, 0), Quaternion.Identity, 0.22f, 2.4f, Color.Hex("#6B4B32"), 7);
+            // Few triangles: there are hundreds of trees and the renderer draws every one of them.
+            Primitives.AddCylinder(b, new Vector3(0, 1.2f, 0), Quaternion.Identity, 0.22f, 2.4f, Color.Hex("#6B4B32"), 5, caps: false);
             if (pine)
             {
-                b.Add(Primitives.Cone(2.2f, 4.5f, 9), new Vector3(0, 4.0f, 0), Color.Hex("#2E6B3C"));
-                b.Add(Primitives.Cone(1.6f, 3.5f, 9), new Vector3(0, 6.0f, 0), Color.Hex("#347A44"));
+                b.Add(Primitives.Cone(2.2f, 4.5f, 7), new Vector3(0, 4.0f, 0), Color.Hex("#2E6B3C"));
+                b.Add(Primitives.Cone(1.6f, 3.5f, 7), new Vector3(0, 6.0f, 0), Color.Hex("#347A44"));
             }
             else
             {
-                b.Add(Primitives.Sphere(2.3f, 10, 7), Matrix4x4.CreateScale(1, 0.9f, 1) * Matrix4x4.CreateTranslation(0, 4.2f, 0), Color.Hex("#4C8A3A"));
-                b.Add(Primitives.Sphere(1.6f, 9, 6), new Vector3(0.9f, 5.4f, 0.4f), Color.Hex("#5C9C45"));
+                b.Add(Primitives.Sphere(2.3f, 7, 5), Matrix4x4.CreateScale(1, 0.9f, 1) * Matrix4x4.CreateTranslation(0, 4.2f, 0), Color.Hex("#4C8A3A"));
+                b.Add(Primitives.Sphere(1.6f, 6, 4), new Vector3(0.9f, 5.4f, 0.4f), Color.Hex("#5C9C45"));
             }
             return b.Build(pine ? "Pine" : "Tree");
         }
@@ -184,7 +185,7 @@ public static partial class CityBuilder
         {
             var b = new MeshBuilder();
             var pole = Color.Hex("#3D444D");
-            Primitives.AddCylinder(b, new Vector3(0, 3.5f, 0), Quaternion.Identity, 0.09f, 7f, pole, 6);
+            Primitives.AddCylinder(b, new Vector3(0, 3.5f, 0), Quaternion.Identity, 0.09f, 7f, pole, 4, caps: false);
             Primitives.AddBox(b, new Vector3(0, 7f, 0.9f), new Vector3(0.12f, 0.12f, 1.8f), pole);
             Primitives.AddBox(b, new Vector3(0, 6.9f, 1.7f), new Vector3(0.45f, 0.18f, 0.7f), pole);
             var g = new MeshBuilder();

@@ -23,12 +23,20 @@ public sealed class CityMaterials
 /// </summary>
 public sealed class ChunkedGeometry
 {
-    private const float Tile = 200f;
+    private const float Tile = 200f, FineTile = 100f;
     private readonly Dictionary<(int X, int Z, Material M), MeshBuilder> builders = new();
+    private readonly HashSet<Material> fine = new();
+
+    /// <summary>Materials with many vertices (buildings) go in smaller tiles, so more of them is culled.</summary>
+    public ChunkedGeometry(params Material[] fineMaterials)
+    {
+        foreach (var m in fineMaterials) fine.Add(m);
+    }
 
     public MeshBuilder For(Material m, Vector3 at)
     {
-        var key = ((int)MathF.Floor(at.X / Tile), (int)MathF.Floor(at.Z / Tile), m);
+        float tile = fine.Contains(m) ? FineTile : Tile;
+        var key = ((int)MathF.Floor(at.X / tile), (int)MathF.Floor(at.Z / tile), m);
         if (!builders.TryGetValue(key, out var b)) builders[key] = b = new MeshBuilder();
         return b;
     }
@@ -37,8 +45,8 @@ public sealed class ChunkedGeometry
 
     public int Count => builders.Count;
 
-    /// <summary>Makes one object per tile and material under <paramref name="parent"/>.</summary>
-    public void Emit(Transform parent, int layer)
+    /// <summary>Makes one object per tile and material under <paramref name="parent"/>; only <paramref name="casters"/> throw shadows.</summary>
+    public void Emit(Transform parent, int layer, params Material[] casters)
     {
         foreach (var ((x, z, m), b) in builders)
         {
@@ -48,7 +56,7 @@ public sealed class ChunkedGeometry
             var r = go.AddComponent<MeshRenderer>();
             r.sharedMaterial = m;
             r.allowInstancing = false;
-            r.castShadows = m != null && m.name != "City markings";
+            r.castShadows = casters.Contains(m);
         }
     }
 }

@@ -51,8 +51,10 @@ internal static class GameplayHud
         var speedPanel = UiKit.Panel(canvas, "SpeedPanel", UiRect.At(0.5f, 1, 220, 112, 0, -18), Palette.Panel, PanelStyle.Panel, 22).transform;
         var gauge = UiKit.Bar(speedPanel, "SpeedGauge", UiRect.At(0.5f, 1, 180, 14, 0, -14), Palette.Primary);
         var speedText = UiKit.Label(speedPanel, "SpeedText", "0", 56, UiRect.At(0.5f, 0, 200, 64, 0, 4), TextAnchor.MiddleCenter, Palette.Text, bold: true);
-        UiKit.Label(speedPanel, "SpeedUnit", "km/h", 20, UiRect.At(0.5f, 0, 120, 24, 0, 62), TextAnchor.MiddleCenter, Palette.TextDim);
+        UiKit.Label(speedPanel, "SpeedUnit", "km/h", 20, UiRect.At(0.5f, 0, 80, 24, -40, 62), TextAnchor.MiddleCenter, Palette.TextDim);
+        var gear = UiKit.Label(speedPanel, "GearText", "GEAR P", 18, UiRect.At(0.5f, 0, 100, 24, 48, 62), TextAnchor.MiddleCenter, Palette.Accent, bold: true);
         var readout = speedPanel.gameObject.AddComponent<SpeedReadout>();
+        readout.gearText = gear;
         readout.speedText = speedText;
         readout.needle = gauge;
 

@@ -1,0 +1,56 @@
+namespace Pollentide.Desktop.Tests;
+
+/// <summary>The gameplay scene played through the window the way a player would: from the menu, a drive, pause, home.</summary>
+[Collection("window")]
+public sealed class GameplayScriptTests : IDisposable
+{
+    private readonly GameProcess game = new();
+
+    [Fact]
+    public void Menu_to_a_drive_through_town_pause_resume_and_home()
+    {
+        var drive = game.File("drive.png");
+        // The menu shows an interstitial while the town loads, and the resume's advert step another: both are closed.
+        var script = game.WriteScript($"""
+            wait 1
+            click OnUserClickAccept
+            wait 2
+            expect-scene 1
+            click StartGame
+            wait 5
+            expect-scene 2
+            wait 1
+            click AdClose
+            wait 2.4
+            expect-text "START"
+            down W
+            wait 5
+            expect-text "GEAR D"
+            screenshot {drive}
+            up W
+            key Escape
+            expect-active pausePanel
+            key Escape
+            expect-inactive pausePanel
+            wait 6.4
+            click AdClose
+            wait 0.5
+            key Escape
+            expect-active pausePanel
+            click HomeActive
+            wait 1
+            expect-scene 1
+            quit
+            """);
+        var r = game.Run("--script", script);
+        Assert.True(r.ExitCode == 0, r.Reasons);
+        var pic = new Picture(drive);
+        Assert.True(pic.DistinctColours() > 500, "a real picture of the town, not a flat colour");
+        var road = pic.Mean(0.30, 0.75, 0.40, 0.80);
+        Assert.True(Math.Abs(road.R - road.B) < 25 && road.R < 120, $"dark asphalt ahead of the car, got {road}");
+        var sky = pic.Mean(0.40, 0.10, 0.60, 0.16);
+        Assert.True(sky.B > sky.R + 30, $"blue sky above the avenue, got {sky}");
+    }
+
+    public void Dispose() => game.Dispose();
+}
