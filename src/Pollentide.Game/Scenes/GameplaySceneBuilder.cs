@@ -32,8 +32,8 @@ public static class GameplaySceneBuilder
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = 62;
         cam.nearClipPlane = 0.3f;
-        cam.farClipPlane = 720;
-        cam.layerCullDistances[CityBuilder.PropsLayer] = 260;
+        cam.farClipPlane = 560;
+        cam.layerCullDistances[CityBuilder.PropsLayer] = 180;
         camGo.transform.position = G(map.Start.Point) + new Vector3(0, 4, -8);
         var follow = camGo.AddComponent<FollowCamera>();
 

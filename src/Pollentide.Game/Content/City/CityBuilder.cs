@@ -41,8 +41,8 @@ public static partial class CityBuilder
         var net = RoadNetwork.Build(map);
         var mats = new CityMaterials();
         var root = new GameObject("City_" + map.Name, parent);
-        var geo = new ChunkedGeometry(mats.Building, mats.Glass, mats.LitWindow, mats.Metal);
-        var roadGeo = new ChunkedGeometry();
+        var geo = new ChunkedGeometry();
+        var roadGeo = geo;
         var colliders = new GameObject("Colliders", root.transform);
         var rng = new Random(map.Seed);
 
@@ -58,9 +58,7 @@ public static partial class CityBuilder
         dressing.Trees();
         dressing.Lamps();
 
-        // Flat things (ground, roads, glass on walls) throw no shadow worth drawing.
-        geo.Emit(new GameObject("Static", root.transform).transform, 0, mats.Building, mats.Metal);
-        roadGeo.Emit(new GameObject("Roads", root.transform).transform, RoadLayer);
+        geo.Emit(new GameObject("Static", root.transform).transform, 0, mats.Lit);
 
         Transform Spot(SpotDef s, Transform under)
         {

@@ -21,6 +21,11 @@ public static partial class CityBuilder
             Color.Hex("#B8C9A3"), Color.Hex("#D6A4A0"),
         };
 
+        private static readonly Color[] Towers =
+        {
+            Color.Hex("#7E93AA"), Color.Hex("#B9A27E"), Color.Hex("#6FA3A0"), Color.Hex("#C9C3B6"), Color.Hex("#8C7A9E"), Color.Hex("#A8B8C8"),
+        };
+
         public Dressing(CityMap map, RoadNetwork net, CityMaterials mats, ChunkedGeometry geo, Transform colliders, Transform props, Random rng)
         {
             this.map = map; this.net = net; this.mats = mats; this.geo = geo; this.colliders = colliders; this.props = props; this.rng = rng;
@@ -90,7 +95,8 @@ public static partial class CityBuilder
         {
             var col = industrial ? Color.Lerp(Color.Hex("#8E98A3"), Color.Hex("#B7A68E"), R(0, 1)) : Facades[rng.Next(Facades.Length)];
             bool tower = height > 34;
-            if (tower) col = Color.Lerp(col, Color.Hex("#7E93AA"), 0.55f);
+            // Towers in glass and stone tones, each its own.
+            if (tower) col = Color.Lerp(col, Towers[rng.Next(Towers.Length)], 0.6f);
             var body = new Vector3(c.X, height / 2, c.Y);
             Box(geo, mats.Building, body, new Vector3(size.X, height, size.Y), col);
             // Parapet and a roof box of plant on top.
@@ -113,7 +119,7 @@ public static partial class CityBuilder
         {
             float floor = tower ? 3.2f : 3.5f;
             int floors = Math.Max(1, (int)((height - 1.5f) / floor));
-            var glass = tower ? Color.Hex("#35506B") : Color.Hex("#2F3A48");
+            var glass = tower ? Color.Lerp(Color.Hex("#35506B"), Color.Hex("#5C86A8"), R(0, 1)) : Color.Hex("#33404F");
             var warm = Color.Hex("#FFD98A");
             var cool = Color.Hex("#CFE6FF");
             for (int side = 0; side < 4; side++)

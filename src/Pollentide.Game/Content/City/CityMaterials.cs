@@ -1,20 +1,27 @@
 namespace Pollentide.Game.Content.City;
 
-/// <summary>The city's shared materials: one of each, so merged meshes and instanced props batch.</summary>
+/// <summary>
+/// The city's shared materials. Colour lives in the vertices, so every lit surface of a tile (ground,
+/// roads, walls, glass, railings) shares one material and draws in one call, and every glowing one
+/// (markings, lit windows) in another; the renderer pays per draw call far more than per triangle.
+/// </summary>
 public sealed class CityMaterials
 {
-    public readonly Material Ground = new("City ground", Color.white);
-    public readonly Material Asphalt = new("City asphalt", Color.white);
-    public readonly Material Pavement = new("City pavement", Color.white);
-    public readonly Material Marking = new("City markings", Color.white, ShaderKind.Unlit);
-    public readonly Material Building = new("City buildings", Color.white);
-    public readonly Material Glass = new("City glass", Color.white);
-    public readonly Material LitWindow = new("City lit windows", Color.white, ShaderKind.Unlit) { emission = 0.6f };
+    public readonly Material Lit = new("City", Color.white);
+    public readonly Material Unlit = new("City glow", Color.white, ShaderKind.Unlit) { emission = 0.6f };
     public readonly Material Water = new("City water", new Color(0.16f, 0.42f, 0.55f, 0.78f), ShaderKind.Transparent);
     public readonly Material Foliage = new("City foliage", Color.white);
-    public readonly Material Metal = new("City metal", Color.white);
     public readonly Material Glow = new("City lamp glow", new Color(1f, 0.9f, 0.65f), ShaderKind.Unlit) { emission = 1f };
     public readonly Material MiniMap = new("Mini-map", Color.white, ShaderKind.Unlit);
+
+    public Material Ground => Lit;
+    public Material Asphalt => Lit;
+    public Material Pavement => Lit;
+    public Material Building => Lit;
+    public Material Glass => Lit;
+    public Material Metal => Lit;
+    public Material Marking => Unlit;
+    public Material LitWindow => Unlit;
 }
 
 /// <summary>

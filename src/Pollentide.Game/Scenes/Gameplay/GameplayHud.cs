@@ -111,6 +111,9 @@ internal static class GameplayHud
         controls.brake = UiKit.IconButton(rcc, "Brake", "BRAKE", null, UiRect.At(1, 1, 100, 100, -170, -30), ButtonKind.Ghost);
         controls.gas = UiKit.IconButton(rcc, "Gas", "GAS", null, UiRect.At(1, 1, 110, 130, -30, -30), ButtonKind.Ghost);
         controls.handbrake = UiKit.IconButton(rcc, "Handbrake", "H", null, UiRect.At(1, 1, 80, 80, -290, -40), ButtonKind.Ghost);
+        // Dark glass, so the controls read over bright pavement as well as asphalt.
+        foreach (var b in new[] { controls.steerLeft, controls.steerRight, controls.brake, controls.gas, controls.handbrake })
+            b.GetComponent<Image>()!.color = Color.Hex("#18202D8C");
 
         // The mini-map, top right (its own canvas); the scene manager and the missions show and hide it.
         var mmRoot = new GameObject("MiniMap");
