@@ -1,0 +1,69 @@
+using Pollentide.Game.Gameplay;
+
+namespace Pollentide.Game.Tests.Gameplay;
+
+public sealed class DrivingFeedbackTests
+{
+    [Theory]
+    [InlineData(70f, 18f, 0.3f, true)]
+    [InlineData(45f, 30f, 0.6f, true)]
+    [InlineData(90f, 3f, 0.05f, false)]
+    [InlineData(20f, 40f, 1f, false)]
+    [InlineData(60f, 170f, 0f, false)]
+    public void Drifting_properly_reads_over_100(float kmh, float slipAngle, float rearSlip, bool drifting) =>
+        Assert.Equal(drifting, DrivingFeedback.DriftAmount(kmh, slipAngle, rearSlip) > 100);
+
+    [Theory]
+    [InlineData(270f, true)]
+    [InlineData(90f, false)]
+    public void Driving_against_the_lane_for_a_while_shows_wrong_way(float heading, bool wrong)
+    {
+        using var rig = new GameplayRig();
+        rig.LoadGameplay();
+        var ui = GameUI.manage!;
+        rig.Car.SetPositionAndRotation(new Vector3(heading > 180 ? 30 : -50, 0.8f, -2.25f), MathEx.Euler(0, heading, 0));
+        rig.Host.Hold(KeyCode.W);
+        rig.Host.RunSeconds(1f);
+        Assert.False(ui.carWrongWay);
+        rig.Host.RunSeconds(3f);
+        Assert.True(rig.Controller.speedKmh > 12, $"the car moves ({rig.Controller.speedKmh:F0} km/h)");
+        Assert.Equal(wrong, ui.carWrongWay);
+        Assert.Equal(wrong, rig.Host.Find("wrongWay").activeSelf);
+    }
+
+    [Fact]
+    public void Hard_braking_at_speed_lights_the_brake_warning()
+    {
+        using var rig = new GameplayRig();
+        rig.LoadGameplay();
+        var ui = GameUI.manage!;
+        rig.Host.Hold(KeyCode.W);
+        rig.Host.RunSeconds(4f);
+        Assert.False(ui.carBrakeWarning);
+        rig.Host.Release(KeyCode.W);
+        rig.Host.Hold(KeyCode.S);
+        rig.Host.RunSeconds(0.3f);
+        Assert.True(ui.carBrakeWarning);
+        rig.Host.Release(KeyCode.S);
+        rig.Host.RunSeconds(1.5f);
+        Assert.False(ui.carBrakeWarning);
+    }
+
+    [Fact]
+    public void The_on_screen_pedal_drives_the_car_with_the_mouse()
+    {
+        using var rig = new GameplayRig();
+        rig.LoadGameplay();
+        var at = rig.Host.Runtime.Ui.FindClickPoint("Gas")!.Value;
+        var start = rig.Car.position;
+        rig.Host.NextInput.MousePosition = at;
+        rig.Host.NextInput.MouseLeft = true;
+        rig.Host.RunSeconds(2f);
+        Assert.Equal(1, rig.Controller.accelInput);
+        Assert.True(Vector3.Distance(start, rig.Car.position) > 3, "the car has moved");
+        Assert.StartsWith("GEAR D", rig.Host.Find("GearText").GetComponent<Text>()!.text);
+        rig.Host.NextInput.MouseLeft = false;
+        rig.Host.RunFrames(2);
+        Assert.Equal(0, rig.Controller.accelInput);
+    }
+}
