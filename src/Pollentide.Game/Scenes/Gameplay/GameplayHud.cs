@@ -184,6 +184,10 @@ internal static class GameplayHud
         loading.gameObject.SetActive(false);
         ui.panels.gameStart.loading = loading.gameObject;
 
+        // Over the moving town the HUD's text reads without drop shadows, and each shadow is another draw.
+        foreach (var t in canvas.GetComponentsInChildren<Text>(true)) t.shadow = Color.clear;
+        count.shadow = Color.Hex("#00000080");
+
         return new HudParts
         {
             Ui = ui, MiniMapRoot = mmRoot, MiniMap = mini, SpeedPanel = spa,
