@@ -49,6 +49,7 @@ public static partial class CityBuilder
         BuildGround(map, mats, geo, colliders.transform);
         var water = BuildWater(map, mats, geo, root.transform);
         BuildRoads(map, net, mats, roadGeo);
+        BuildKerbs(map, net, colliders.transform);
         BuildBridges(map, mats, geo, colliders.transform);
         BuildFences(map, net, mats, geo, colliders.transform);
         var props = new GameObject("Props", root.transform);
@@ -309,6 +310,32 @@ public static partial class CityBuilder
             }
         }
         foreach (var j in net.Junctions) JunctionPatch(map, net, j, mats, geo);
+    }
+
+    /// <summary>The pavements as low static boxes, so a wheel that leaves the road climbs a kerb.</summary>
+    private static void BuildKerbs(CityMap map, RoadNetwork net, Transform colliders)
+    {
+        foreach (var piece in net.Pieces)
+        {
+            float hw = map.Roads[piece.Road].Kind.Width / 2;
+            var pts = piece.Points;
+            for (int i = 0; i + 1 < pts.Length; i++)
+            {
+                var a = pts[i];
+                var b = pts[i + 1];
+                float len = Vector2.Distance(a, b);
+                if (len < 0.5f) continue;
+                var d = (b - a) / len;
+                var r = RoadNetwork.Right(d);
+                float heading = MathF.Atan2(d.X, d.Y) * MathEx.Rad2Deg;
+                foreach (var side in new[] { -1f, 1f })
+                {
+                    var c = (a + b) * 0.5f + r * side * (hw + WalkWidth / 2);
+                    if (map.IsWater(c)) continue;
+                    Solid(colliders, "Kerb", G(c, WalkY / 2), new Vector3(WalkWidth, WalkY, len + 0.2f), heading, RoadLayer);
+                }
+            }
+        }
     }
 
     private static void Crossing(ChunkedGeometry geo, CityMaterials mats, Vector2[] pts, float hw, bool atStart)
