@@ -271,6 +271,8 @@ public sealed class MainMenu : Component, IStagedLoaderUser
     public void EraseSave()
     {
         PlayerPrefs.DeleteAll();
+        // The menu is on its way out: its frame work would write "CurrentVehicle" straight back.
+        enabled = false;
         currentVehicleNumber = 0;
         SceneManager.LoadScene(GameScenes.First);
         foreach (var m in allRestMaterials)
