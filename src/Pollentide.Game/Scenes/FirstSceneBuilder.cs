@@ -14,6 +14,9 @@ public static class FirstSceneBuilder
         camera.clearFlags = CameraClearFlags.SolidColor;
         camera.backgroundColor = Color.Hex("#10151D");
 
+        // The advert managers live from here to the end of the run, before the menu exists.
+        AdvertObjects.PlaceInFirstScene();
+
         var ui = MenuUi.Create();
         var canvas = UiKit.Canvas("FirstCanvas").transform;
         var backdrop = UiKit.Panel(canvas, "Backdrop", UiRect.Fill(), Color.Hex("#10151D"), PanelStyle.None, 0);
