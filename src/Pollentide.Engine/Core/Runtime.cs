@@ -46,6 +46,8 @@ public sealed class Runtime : IDisposable
     public UiSystem Ui { get; }
     public AudioState Audio { get; } = new();
     public WebRequests Web { get; }
+    /// <summary>Wall clock for real dates (file ages); tests pass a settable one.</summary>
+    public IClock Clock { get; }
 
     /// <summary>The physics world, if one is attached (the engine's physics layer attaches itself on first use).</summary>
     public IPhysicsStep? Physics { get; set; }
@@ -65,6 +67,7 @@ public sealed class Runtime : IDisposable
         Invokes = new InvokeScheduler(this);
         Ui = new UiSystem(this);
         Web = new WebRequests(options.WebTimeout, options.WebMaxBytes);
+        Clock = options.Clock;
         Time.fixedDeltaTime = 0.02f;
         MakeCurrent();
         Prefs.Load();
