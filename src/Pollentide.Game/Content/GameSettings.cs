@@ -1,0 +1,44 @@
+namespace Pollentide.Game.Content;
+
+/// <summary>
+/// Run-long settings that stand where a saved scene would hold addresses: the cross-promotion feed and the
+/// store's base address. Kept in <see cref="Runtime.Services"/>; the executable's options may change them
+/// before the first scene loads.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string DefaultFeedUrl = "http://127.0.0.1:8089/ad/1.json";
+    public const string DefaultStoreBaseUrl = "https://play.google.com";
+
+    /// <summary>Where both banner sets download the cross-promotion feed.</summary>
+    public string FeedUrl { get; set; } = DefaultFeedUrl;
+
+    /// <summary>Base of the store links (details page, developer page).</summary>
+    public string StoreBaseUrl { get; set; } = DefaultStoreBaseUrl;
+
+    /// <summary>The runtime's settings, created with the defaults on first use.</summary>
+    public static GameSettings Of(Runtime rt) => rt.Services.GetOrAdd(() => new GameSettings());
+
+    /// <summary>The settings of the current runtime.</summary>
+    public static GameSettings Current => Of(Runtime.Current);
+
+    /// <summary>
+    /// Takes "--feed-url URL" from the command line; other arguments are left to their owners.
+    /// Returns an error text for a value that is missing or not an http(s) address, otherwise null.
+    /// </summary>
+    public string? ApplyCommandLine(IReadOnlyList<string> args)
+    {
+        for (int i = 0; i < args.Count; i++)
+        {
+            if (args[i] != "--feed-url") continue;
+            if (i + 1 >= args.Count) return "--feed-url needs an address";
+            var value = args[++i];
+            if (!IsHttpAddress(value)) return $"--feed-url '{value}' is not an http or https address";
+            FeedUrl = value;
+        }
+        return null;
+    }
+
+    public static bool IsHttpAddress(string? text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+}
