@@ -43,7 +43,7 @@ public static class BannerCacheNames
         return new BannerCacheName(baseName, type, full, local);
     }
 
-    /// <summary>The last path segment of the address, reduced to letters, digits, "-", "_" and one extension dot.</summary>
+    /// <summary>The last path segment of the address, reduced to letters, digits, "-", "_" and single inner dots.</summary>
     public static (string Base, string Type) SafeFileName(string address)
     {
         string segment = address;
@@ -63,7 +63,10 @@ public static class BannerCacheNames
             rawBase = segment;
 
         var sb = new StringBuilder(rawBase.Length);
-        foreach (var ch in rawBase) sb.Append(char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_' ? ch : '_');
+        foreach (var ch in rawBase) sb.Append(char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_' or '.' ? ch : '_');
+        // Dots may stay inside a name, never as "..", never in front.
+        while (sb.ToString().Contains("..", StringComparison.Ordinal)) sb.Replace("..", "_.");
+        if (sb.Length > 0 && sb[0] == '.') sb[0] = '_';
         string clean = sb.ToString();
         bool changed = clean != rawBase || (type.Length == 0 && rawType.Length > 0);
         if (clean.Length == 0) { clean = "banner"; changed = true; }

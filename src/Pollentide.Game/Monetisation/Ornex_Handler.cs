@@ -31,7 +31,7 @@ public sealed class Ornex_Handler : Component
     {
         if (!textureSet) LoadTexture();
         var manager = Ornex_Manager.Instance;
-        if (manager is null) return;
+        if (manager is null || !EngineObject.IsAlive(manager)) return;
         float setTime = backscreen_ad ? manager.BackscreenLastUpdated : manager.MainLastUpdated;
         if (LastUpdated <= setTime)
         {
@@ -44,7 +44,7 @@ public sealed class Ornex_Handler : Component
     {
         Debug.Log(name + ": I am clicked.");
         var manager = Ornex_Manager.Instance;
-        if (manager is null || !Ready(manager)) return;
+        if (manager is null || !EngineObject.IsAlive(manager) || !Ready(manager)) return;
         if (bannerID < 1 || bannerID > manager.UrlCount(backscreen_ad)) return;
         var url = manager.GetAdURL(bannerID, backscreen_ad);
         if (url != "") Application.OpenURL(url);
@@ -54,7 +54,7 @@ public sealed class Ornex_Handler : Component
     {
         var manager = Ornex_Manager.Instance;
         // Without a manager, or for a banner its set does not have, the banner just keeps waiting.
-        if (manager is null || !Ready(manager)) return;
+        if (manager is null || !EngineObject.IsAlive(manager) || !Ready(manager)) return;
         if (bannerID < 1 || bannerID > manager.TextureCount(backscreen_ad))
         {
             if (!warnedOutOfRange) Debug.LogWarning($"{name}: banner {bannerID} is not in its set; it stays empty");

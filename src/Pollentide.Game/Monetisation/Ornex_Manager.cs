@@ -82,7 +82,7 @@ public sealed partial class Ornex_Manager : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == (object)this) Instance = null;
+        if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
     // ---- public operations ----
