@@ -51,11 +51,21 @@ public sealed class Transform : Component
         var pos = position;
         var rot = rotation;
         var lossy = lossyScale;
-        parentT?.childList.Remove(this);
+        var oldParent = parentT;
+        oldParent?.childList.Remove(this);
         parentT = newParent;
         newParent?.childList.Add(this);
-        if (newParent is not null && gameObject.scene != newParent.gameObject.scene)
-            Runtime.Current.MoveToScene(gameObject, newParent.gameObject.scene);
+        var go = gameObject;
+        if (newParent is not null)
+        {
+            // A child is no root of its scene, and lives in its parent's scene.
+            if (go.scene != newParent.gameObject.scene) Runtime.Current.MoveToScene(go, newParent.gameObject.scene);
+            else go.scene?.roots.Remove(go);
+        }
+        else if (oldParent is not null && go.scene is { } sc && !sc.roots.Contains(go))
+        {
+            sc.roots.Add(go);
+        }
         if (worldPositionStays)
         {
             if (newParent is null) { localPos = pos; localRot = rot; localScl = lossy; }

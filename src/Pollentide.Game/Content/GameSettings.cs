@@ -22,6 +22,9 @@ public sealed class GameSettings
     /// <summary>The settings of the current runtime.</summary>
     public static GameSettings Current => Of(Runtime.Current);
 
+    /// <summary>Same as <see cref="Current"/>.</summary>
+    public static GameSettings Shared => Current;
+
     /// <summary>
     /// Takes "--feed-url URL" from the command line; other arguments are left to their owners.
     /// Returns an error text for a value that is missing or not an http(s) address, otherwise null.
