@@ -1,3 +1,5 @@
+using Pollentide.Engine.Automation;
+
 namespace Pollentide.Game.Content;
 
 /// <summary>
@@ -16,8 +18,19 @@ public sealed class GameSettings
     /// <summary>Base of the store links (details page, developer page).</summary>
     public string StoreBaseUrl { get; set; } = DefaultStoreBaseUrl;
 
-    /// <summary>The runtime's settings, created with the defaults on first use.</summary>
-    public static GameSettings Of(Runtime rt) => rt.Services.GetOrAdd(() => new GameSettings());
+    /// <summary>The runtime's settings, made on first use from the defaults and the executable's options.</summary>
+    public static GameSettings Of(Runtime rt) => rt.Services.GetOrAdd(() => FromLaunch(rt));
+
+    private static GameSettings FromLaunch(Runtime rt)
+    {
+        var s = new GameSettings();
+        if (rt.Services.Get<LaunchOptions>()?.FeedUrl is { } feed)
+        {
+            if (IsHttpAddress(feed)) s.FeedUrl = feed;
+            else rt.Log.Warning($"--feed-url '{feed}' is not an http or https address; the default feed is used");
+        }
+        return s;
+    }
 
     /// <summary>The settings of the current runtime.</summary>
     public static GameSettings Current => Of(Runtime.Current);

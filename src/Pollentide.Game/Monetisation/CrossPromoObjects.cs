@@ -9,8 +9,8 @@ namespace Pollentide.Game.Monetisation;
 public static class CrossPromoObjects
 {
     public const string ManagerName = "Ornex_Manager";
-    public const string RowName = "CrossPromoRow";
-    public const string BackscreenName = "BackscreenBanners";
+    public const string RowName = "MainBannerRow";
+    public const string BackscreenName = "BackscreenBannerRow";
     public const int MainBannerCount = 3;
 
     /// <summary>Places this scene's manager, its feed addresses from the run's settings.</summary>

@@ -43,6 +43,17 @@ public sealed class BridgeAndSettingsTests
         Assert.Equal("https://play.google.com", s.StoreBaseUrl);
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:9999/ad/1.json", "http://127.0.0.1:9999/ad/1.json")]
+    [InlineData("file:///etc/passwd", GameSettings.DefaultFeedUrl)]
+    public void The_executable_feed_option_reaches_the_run_settings(string option, string expected)
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Services.Set(Pollentide.Engine.Automation.LaunchOptions.Parse(["--feed-url", option]));
+        Assert.Equal(expected, GameSettings.Of(host.Runtime).FeedUrl);
+        Assert.Same(GameSettings.Of(host.Runtime), GameSettings.Shared);
+    }
+
     [Fact]
     public void Served_banners_are_images_the_engine_decodes()
     {
