@@ -47,6 +47,7 @@ public static class GarageSet
         }
         var turntable = Solid(root.transform, "Turntable", disc.Build("turntable"), trimMat, Vector3.Zero).transform;
         var rim = Solid(root.transform, "TurntableRim", Primitives.Torus(TurntableRadius + 0.02f, 0.05f, 64, 8), accentGlow, new Vector3(0, 0.2f, 0));
+        rim.transform.localRotation = MathEx.Euler(90, 0, 0);
         rim.castShadows = false;
 
         // Backdrop: a ring of tall wall panels with warm light strips between them.

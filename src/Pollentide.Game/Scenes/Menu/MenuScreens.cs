@@ -369,7 +369,7 @@ public static class LoadingScreen
     public static GameObject Build(Transform canvas, out Image bar)
     {
         var screen = UiKit.Panel(canvas, "loading", UiRect.Fill(), Color.Hex("#10151D"), PanelStyle.None, 0);
-        var band = UiKit.Panel(screen.transform, "Band", UiRect.At(0.5f, 0.5f, 1280, 260, 0, -30), Color.Hex("#18202D"), PanelStyle.None, 0);
+        var band = UiKit.Panel(screen.transform, "Band", UiRect.At(0.5f, 0.5f, 1280, 340, 0, -10), Color.Hex("#18202D"), PanelStyle.None, 0);
         band.raycastTarget = false;
         UiKit.Label(screen.transform, "Title", "POLLENTIDE", 72, UiRect.At(0.5f, 0.38f, 900, 100), TextAnchor.MiddleCenter, Palette.Primary, bold: true);
         UiKit.Label(screen.transform, "What", "LOADING THE CITY", 26, UiRect.At(0.5f, 0.5f, 900, 40), TextAnchor.MiddleCenter, Palette.Text, bold: true);
