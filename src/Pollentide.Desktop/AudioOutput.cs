@@ -69,7 +69,7 @@ internal sealed class AudioOutput : IDisposable
             return;
         }
         float master = audio.listenerVolume;
-        var listener = Camera.main?.transform.position ?? Vector3.Zero;
+        var listener = ListenerPosition(audio);
 
         if (audio.listenerPaused != listenerPaused)
         {
@@ -109,6 +109,15 @@ internal sealed class AudioOutput : IDisposable
             Raylib.PlaySound(shotPool[k]);
         }
         audio.DiscardOneShots();
+    }
+
+    /// <summary>The main camera hears; looked up only when some source fades with distance.</summary>
+    private static Vector3 ListenerPosition(AudioState audio)
+    {
+        var sources = audio.Sources;
+        for (int i = 0; i < sources.Count; i++)
+            if (sources[i].spatialBlend > 0) return Camera.main?.transform.position ?? Vector3.Zero;
+        return Vector3.Zero;
     }
 
     private static float Attenuation(AudioSource s, Vector3 listener)

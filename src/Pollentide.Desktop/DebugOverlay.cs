@@ -51,7 +51,7 @@ internal sealed class DebugOverlay
             var ci = CultureInfo.InvariantCulture;
             lines = new[]
             {
-                string.Format(ci, "{0} fps", Raylib.GetFPS()),
+                string.Format(ci, "{0:F0} fps", avg > 0 ? 1 / avg : 0),
                 string.Format(ci, "frame {0:F2} ms  worst {1:F2} ms", avg * 1000, worst * 1000),
                 string.Format(ci, "draw calls {0} (+{1} ui)  instanced {2}", stats.DrawCalls, uiCalls, stats.Instanced),
                 string.Format(ci, "objects drawn {0}  culled {1}", stats.Drawn, stats.Culled),

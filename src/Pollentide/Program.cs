@@ -1,6 +1,7 @@
 using Pollentide.Desktop;
 using Pollentide.Engine;
 using Pollentide.Engine.Automation;
+using Pollentide.Game.Content;
 using Pollentide.Game.Scenes;
 
 namespace Pollentide;
@@ -43,8 +44,7 @@ public static class Program
         using (rt)
         {
             options.ApplyPrefs(rt.Prefs);
-            // The cross-promotion settings read the feed address override from here.
-            rt.Services.Set(options);
+            if (options.FeedUrl is not null) GameSettings.Shared.FeedUrl = options.FeedUrl;
             GameScenes.Register(rt);
             DevScenes.Register(rt);
 
@@ -57,7 +57,6 @@ public static class Program
                     Frames = options.Frames,
                     Screenshot = options.Screenshot,
                     Script = script is null ? null : new ScriptRunner(rt, script),
-                    Instancing = options.Scene != DevScenes.StressSingle,
                 });
             }
             catch (InvalidOperationException e)
