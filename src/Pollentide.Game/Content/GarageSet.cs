@@ -71,6 +71,12 @@ public static class GarageSet
         Solid(root.transform, "Backdrop", wall.Build("backdrop"), wallMat, Vector3.Zero).castShadows = false;
         Solid(root.transform, "LightStrips", strips.Build("light strips"), glowMat, Vector3.Zero).castShadows = false;
 
+        // A dark ceiling closes the room over the walls.
+        var ceilingMat = new Material("garage ceiling", Color.Hex("#171A20"));
+        var ceiling = Solid(root.transform, "Ceiling", Primitives.Plane(2 * radius + 4, 2 * radius + 4, 2), ceilingMat, new Vector3(0, height, 0));
+        ceiling.transform.localRotation = MathEx.Euler(180, 0, 0);
+        ceiling.castShadows = false;
+
         // Ceiling rig: a square truss with lamps over the turntable.
         var truss = new MeshBuilder();
         const float s = 4.6f, y = 7.2f;
