@@ -121,11 +121,16 @@ internal static class MenuScreens
         var card = UiKit.Panel(panel, "CustomiseCard", UiRect.At(1, 0.5f, 420, 470, -24, -10)).transform;
         UiKit.Label(card, "Title", "CUSTOMISE", 32, UiRect.At(0.5f, 0, 380, 48, 0, 16), TextAnchor.MiddleLeft, Palette.Text, bold: true);
 
+        var hint = UiKit.Label(card, "PickerHint", "Choose WHEELS or SMOKE for a colour,", 20, UiRect.At(0.5f, 0, 380, 30, 0, 210), TextAnchor.MiddleCenter, Palette.TextDim);
+        var hint2 = UiKit.Label(card, "PickerHint2", "or RANDOM for a surprise.", 20, UiRect.At(0.5f, 0, 380, 30, 0, 240), TextAnchor.MiddleCenter, Palette.TextDim);
         var wheelSheet = Sheet(card, "WheelPicker", "RIM COLOUR", WheelSwatches, "Wheel", menu, ui);
         var smokeSheet = Sheet(card, "SmokePicker", "TYRE SMOKE", SmokeSwatches, "Smoke", menu, ui);
         gui.wheelColor = wheelSheet;
         gui.smokeColor = smokeSheet;
         smokeSheet.gameObject.SetActive(false);
+        var hintShower = card.gameObject.AddComponent<PickerHint>();
+        hintShower.markers = new[] { wheelSheet, smokeSheet };
+        hintShower.lines = new[] { hint.gameObject, hint2.gameObject };
 
         ui.Button(card, "ActiveWheelColor", "WHEELS", () => menu.ActiveWheelColor(wheelSheet), UiRect.At(0, 0, 120, 52, 20, 76), ButtonKind.Secondary, 20);
         ui.Button(card, "ActiveSmokeColor", "SMOKE", () => menu.ActiveSmokeColor(smokeSheet), UiRect.At(0.5f, 0, 120, 52, 0, 76), ButtonKind.Secondary, 20);
@@ -392,6 +397,20 @@ public sealed class SliderValueText : Component
         if (slider is null || text is null) return;
         var s = slider.value.ToString("0.0", CultureInfo.InvariantCulture);
         if (text.text != s) text.text = s;
+    }
+}
+
+/// <summary>Shows a line of help while no picker is open (random mode, or both closed).</summary>
+public sealed class PickerHint : Component
+{
+    public Image[] markers = Array.Empty<Image>();
+    public GameObject[] lines = Array.Empty<GameObject>();
+
+    protected override void LateUpdate()
+    {
+        bool open = false;
+        foreach (var m in markers) open |= m && m.gameObject.activeSelf;
+        foreach (var l in lines) l.SetActive(!open);
     }
 }
 
