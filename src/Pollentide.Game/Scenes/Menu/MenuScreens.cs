@@ -1,5 +1,6 @@
 using System.Globalization;
 using Pollentide.Game.Content;
+using Pollentide.Game.Monetisation;
 using Pollentide.Game.Shell;
 
 namespace Pollentide.Game.Scenes.Menu;
@@ -97,7 +98,8 @@ internal static class MenuScreens
         ui.Button(panel, "StartGame", "PLAY", menu.StartGame, UiRect.At(1, 1, 260, 84, -24, -24), ButtonKind.Primary, 38);
 
         // The cross-promotion banners go here, three in a row.
-        UiKit.Node(panel, "CrossPromoRow", UiRect.At(0.5f, 0, 600, 84, 0, 6));
+        var promo = UiKit.Node(panel, "CrossPromoRow", UiRect.At(0.5f, 0, 600, 84, 0, 6));
+        CrossPromoObjects.PlaceBannerRow(promo.transform);
         return panel.gameObject;
     }
 
@@ -327,7 +329,8 @@ internal static class MenuScreens
         ui.Button(card, "NO_Button", "KEEP PLAYING", menu.NO_Button, UiRect.At(0, 1, 250, 70, 34, -30), ButtonKind.Primary, 24, Sounds.Shared.Back);
         ui.Button(card, "Quit_Button", "QUIT", menu.Quit_Button, UiRect.At(1, 1, 220, 70, -34, -30), ButtonKind.Danger, 26);
         // The cross-promotion back-screen banners go here, under the dialog.
-        UiKit.Node(root, "BackscreenBanners", UiRect.At(0.5f, 1, 900, 150, 0, -24));
+        var back = UiKit.Node(root, "BackscreenBanners", UiRect.At(0.5f, 1, 900, 150, 0, -24));
+        CrossPromoObjects.PlaceBackscreenBanners(back.transform, UiRect.Fill());
         root.gameObject.SetActive(false);
         return root.gameObject;
     }
