@@ -451,6 +451,12 @@ public sealed class MainMenuTests : ShellFixture
         Assert.Equal(500, Prefs.GetInt("GameScore"));
         host.Click("CloseEraseSave");
         host.Click("AskEraseSave");
+        // The back key closes settings and the question with it.
+        host.Tap(KeyCode.Escape);
+        Assert.False(host.Find("EraseSaveConfirm").activeInHierarchy);
+        host.Click("NO_Button");
+        host.Click("SettingActive(true)");
+        host.Click("AskEraseSave");
         var ring = menu.vehicleSetting[2].ringMat!;
         host.Click("EraseSave");
         Assert.Empty(Prefs.Keys);

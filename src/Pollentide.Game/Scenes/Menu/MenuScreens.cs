@@ -265,7 +265,7 @@ internal static class MenuScreens
         ui.Button(right, "RateUs", "RATE US", menu.RateUs, UiRect.At(0, 0, 180, 52, 0, 206), ButtonKind.Secondary, 20);
         ui.Button(right, "MoreGames", "MORE GAMES", menu.MoreGames, UiRect.At(1, 0, 180, 52, 0, 206), ButtonKind.Secondary, 20);
 
-        var confirm = UiKit.Shade(canvas, "EraseSaveConfirm");
+        var confirm = UiKit.Shade(root, "EraseSaveConfirm");
         ui.Button(right, "AskEraseSave", "ERASE SAVE", () => confirm.gameObject.SetActive(true), UiRect.At(0, 0, 380, 52, 0, 274), ButtonKind.Danger, 20);
 
         ui.Button(card, "SettingActive(false)", "CLOSE", () => menu.SettingActive(false), UiRect.At(0.5f, 1, 240, 64, 0, -24), ButtonKind.Primary, 28, Sounds.Shared.Back);
@@ -277,6 +277,8 @@ internal static class MenuScreens
         ui.Button(dlg, "CloseEraseSave", "KEEP", () => confirm.gameObject.SetActive(false), UiRect.At(0, 1, 220, 64, 40, -28), ButtonKind.Secondary, 24, Sounds.Shared.Back);
         ui.Button(dlg, "EraseSave", "ERASE", menu.EraseSave, UiRect.At(1, 1, 220, 64, -40, -28), ButtonKind.Danger, 24);
         confirm.gameObject.SetActive(false);
+        // Settings reopen without the question still up.
+        root.gameObject.AddComponent<HideOnDisable>().target = confirm.gameObject;
 
         root.gameObject.SetActive(false);
         return root.gameObject;
@@ -415,6 +417,14 @@ public sealed class PickerHint : Component
         foreach (var m in markers) open |= m && m.gameObject.activeSelf;
         foreach (var l in lines) l.SetActive(!open);
     }
+}
+
+/// <summary>Switches another object off whenever this one is switched off.</summary>
+public sealed class HideOnDisable : Component
+{
+    public GameObject? target;
+
+    protected override void OnDisable() => target?.SetActive(false);
 }
 
 /// <summary>Lights the button of the quality level in force.</summary>
