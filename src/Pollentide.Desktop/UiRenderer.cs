@@ -214,8 +214,8 @@ internal sealed class UiRenderer
             var face = fonts.Pick(p.Size, p.Bold);
             var pos = new Vector2(MathF.Round(r.x + p.Offset.X), MathF.Round(r.y + p.Offset.Y));
             if (shadow.a > 0)
-                fonts.Draw(face, p.Text, pos + new Vector2(MathF.Max(1, p.Size / 16)), p.Size, Rl(shadow, shadow.a * p.Color.a * group));
-            fonts.Draw(face, p.Text, pos, p.Size, Rl(p.Color, p.Color.a * group));
+                fonts.Draw(face, p.Text, pos + new Vector2(MathF.Max(1, p.Size / 16)), p.Size, Rl(shadow, shadow.a * p.Color.a * group), p.Italic);
+            fonts.Draw(face, p.Text, pos, p.Size, Rl(p.Color, p.Color.a * group), p.Italic);
             DrawCalls++;
         }
     }
