@@ -1,0 +1,38 @@
+namespace Pollentide.Game.Packages;
+
+/// <summary>
+/// One traffic car: kinematic while it follows its lane; a hard hit makes it dynamic so it is knocked
+/// about, after which the traffic system puts it back on its lane or takes it away.
+/// </summary>
+public sealed class TrafficCar : Component
+{
+    public int lane = -1;
+    /// <summary>Distance along the lane, metres.</summary>
+    public float along;
+    public float speed;
+    public float length = 4.4f;
+    /// <summary>Relative speed (m/s) above which a hit knocks the car loose.</summary>
+    public float knockSpeed = 5;
+    public Rigidbody? body;
+
+    public bool knocked { get; internal set; }
+    internal float knockedTime;
+    internal float waitTime;
+    internal bool waitingAtJunction;
+    internal int nextLane = -1;
+    internal TrafficSystem? system;
+
+    protected override void Awake() => body ??= GetComponent<Rigidbody>();
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (knocked || body is null) return;
+        // Only a vehicle that is itself moving knocks a car loose; ground and kerbs do not.
+        if (collision.rigidbody is null || collision.rigidbody.isKinematic) return;
+        if (collision.relativeVelocity.Length() < knockSpeed) return;
+        knocked = true;
+        knockedTime = 0;
+        body.isKinematic = false;
+        body.velocity = transform.forward * speed;
+    }
+}

@@ -1,0 +1,227 @@
+using Pollentide.Game.Content;
+
+namespace Pollentide.Game.Packages;
+
+/// <summary>
+/// The player's car: reads throttle, brake/reverse, steering and handbrake, drives four wheel colliders
+/// (all-wheel drive, a single long gear with virtual shift points for the engine note), and plays the
+/// engine, skid and crash sounds and the tyre smoke.
+/// </summary>
+public sealed class VehicleController : Component
+{
+    /// <summary>Whether the car takes the player's input.</summary>
+    public bool canControl = true;
+    /// <summary>Forward-acceleration input -1..1; written from the player's input every frame while <see cref="canControl"/>.</summary>
+    public float accelInput;
+    public float steerInput;
+    public bool handbrake;
+
+    public AudioSource? highEngineSound, idleEngineSound, lowCrashSound;
+    public AudioSource? skidSound, crashSound;
+    public Rigidbody? body;
+    /// <summary>Front-left, front-right, rear-left, rear-right.</summary>
+    public WheelCollider[] wheels = Array.Empty<WheelCollider>();
+    public Transform[] wheelVisuals = Array.Empty<Transform>();
+    public ParticleSystem[] tyreSmoke = Array.Empty<ParticleSystem>();
+    public Material? ringMaterial, smokeMaterial;
+    public VehicleSpec? spec;
+
+    public float maxSpeedKmh = 150;
+    public float engineForce = 10000;
+    public float brakeForce = 15000;
+    public float maxSteerDegrees = 30;
+    public float reverseSpeedKmh = 35;
+    public int virtualGears = 5;
+    /// <summary>Slip beyond which a tyre smokes and squeals.</summary>
+    public float smokeSideSlip = 0.3f, smokeForwardSlip = 0.5f;
+    public float crashSpeed = 4;
+
+    private float steerSmoothed;
+    private float crashCooldown;
+    private float revs;
+
+    /// <summary>Speed over ground in km/h.</summary>
+    public float speedKmh => body is null ? 0 : body.velocity.Length() * 3.6f;
+
+    /// <summary>Signed speed along the car's heading, m/s.</summary>
+    public float ForwardSpeed => body is null ? 0 : Vector3.Dot(body.velocity, transform.forward);
+
+    /// <summary>Engine speed 0 (idle) .. 1 (shift point), for sounds and gauges.</summary>
+    public float Revs => revs;
+
+    protected override void Awake()
+    {
+        body ??= GetComponent<Rigidbody>();
+        if (wheels.Length == 0) wheels = GetComponentsInChildren<WheelCollider>();
+        if (spec is not null)
+        {
+            var h = spec.Handling;
+            maxSpeedKmh = h.MaxSpeedKmh;
+            engineForce = h.EngineForceN;
+            brakeForce = h.BrakeForceN;
+            maxSteerDegrees = h.SteerDegrees;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        foreach (var a in new[] { highEngineSound, idleEngineSound, lowCrashSound, skidSound })
+            if (a is not null && a.loop && !a.isPlaying) a.Play();
+    }
+
+    protected override void OnDisable()
+    {
+        foreach (var a in new[] { highEngineSound, idleEngineSound, lowCrashSound, skidSound })
+            a?.Stop();
+        foreach (var s in tyreSmoke) s?.Stop();
+    }
+
+    protected override void Update()
+    {
+        if (canControl)
+        {
+            accelInput = MathEx.Clamp(Input.Vertical, -1, 1);
+            steerInput = MathEx.Clamp(Input.Horizontal, -1, 1);
+            handbrake = Input.GetKey(KeyCode.Space) || Input.GetKey(KeyCode.JoystickA);
+        }
+        else
+        {
+            steerInput = 0;
+            handbrake = false;
+        }
+        UpdateSounds(Time.deltaTime);
+        UpdateWheelVisuals();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (body is null || wheels.Length < 4) return;
+        float dt = Time.fixedDeltaTime;
+        float v = ForwardSpeed;
+        float vMax = maxSpeedKmh / 3.6f;
+        float throttle = 0, brake = 0;
+        float a = accelInput;
+
+        if (a > 0.01f)
+        {
+            if (v < -1f) brake = a; else throttle = a;
+        }
+        else if (a < -0.01f)
+        {
+            // Brake while rolling forward, then reverse.
+            if (v > 1f) brake = -a;
+            else if (-v < reverseSpeedKmh / 3.6f) throttle = a * 0.6f;
+        }
+        else if (MathF.Abs(v) < 0.5f)
+        {
+            // Parked: hold it so it does not creep down slopes.
+            brake = 0.3f;
+        }
+
+        // Engine force tapers towards top speed; a light rolling brake when coasting.
+        float speedFrac = MathEx.Clamp01(MathF.Abs(v) / vMax);
+        float curve = throttle >= 0 ? 1 - speedFrac * speedFrac : 1;
+        float drive = throttle * engineForce * curve;
+        if (throttle == 0 && brake == 0) brake = 0.03f;
+
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            bool front = i < 2;
+            // Four-wheel drive with a rear bias, so it pushes out of corners.
+            float share = front ? 0.4f : 0.6f;
+            w.motorTorque = drive * share * 0.5f * w.radius;
+            float b = brake * brakeForce * (front ? 0.6f : 0.4f) * 0.5f;
+            if (handbrake && !front) b = MathF.Max(b, brakeForce * 0.8f);
+            w.brakeTorque = b * w.radius;
+        }
+
+        // Steering: quicker in, slower back, less lock at speed.
+        float steerTarget = steerInput * maxSteerDegrees * MathEx.Lerp(1f, 0.3f, speedFrac * 1.3f);
+        steerSmoothed = MathEx.MoveTowards(steerSmoothed, steerTarget, (MathF.Abs(steerTarget) > MathF.Abs(steerSmoothed) ? 120 : 180) * dt);
+        wheels[0].steerAngle = steerSmoothed;
+        wheels[1].steerAngle = steerSmoothed;
+
+        // Handbrake loosens the rear tyres so the tail steps out.
+        for (int i = 2; i < 4; i++)
+        {
+            var f = wheels[i].sidewaysFriction;
+            float baseStiff = spec?.Handling.Grip ?? 1f;
+            f.stiffness = handbrake ? baseStiff * 0.55f : baseStiff;
+            wheels[i].sidewaysFriction = f;
+        }
+
+        // Virtual gearbox for the engine note.
+        float gearSpan = 1f / MathF.Max(1, virtualGears);
+        float inGear = speedFrac / gearSpan;
+        float gearFrac = inGear - MathF.Floor(inGear);
+        if (speedFrac >= 0.999f) gearFrac = 1;
+        float target = MathF.Abs(a) > 0.05f ? 0.25f + 0.75f * gearFrac : 0.1f + 0.5f * gearFrac * speedFrac;
+        revs = MathEx.MoveTowards(revs, target, dt * 3f);
+        if (crashCooldown > 0) crashCooldown -= dt;
+    }
+
+    private void UpdateSounds(float dt)
+    {
+        if (dt <= 0) return;
+        float load = MathF.Abs(accelInput);
+        float spd = MathEx.Clamp01(speedKmh / MathF.Max(1, maxSpeedKmh));
+        if (highEngineSound is not null)
+        {
+            highEngineSound.pitch = 0.6f + revs * 1.1f;
+            highEngineSound.volume = MathEx.Clamp01(0.15f + revs * 0.5f + load * 0.25f) * MathEx.Clamp01(spd * 6);
+        }
+        if (idleEngineSound is not null)
+        {
+            idleEngineSound.pitch = 0.9f + revs * 0.4f;
+            idleEngineSound.volume = MathEx.Clamp01(0.6f - spd * 3);
+        }
+        if (lowCrashSound is not null)
+        {
+            lowCrashSound.pitch = 0.7f + revs * 0.6f;
+            lowCrashSound.volume = MathEx.Clamp01(load * (1 - revs) * 0.5f);
+        }
+
+        float slip = 0;
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            bool smoking = false;
+            if (wheels[i].GetGroundHit(out var hit))
+            {
+                float s = MathF.Max(MathF.Abs(hit.sidewaysSlip) / smokeSideSlip, MathF.Abs(hit.forwardSlip) / smokeForwardSlip);
+                smoking = s > 1 && speedKmh > 5;
+                if (smoking) slip = MathF.Max(slip, s);
+            }
+            if (i < tyreSmoke.Length && tyreSmoke[i] is { } ps)
+            {
+                if (smoking && !ps.isPlaying) ps.Play();
+                else if (!smoking && ps.isPlaying) ps.Stop();
+            }
+        }
+        if (skidSound is not null)
+        {
+            skidSound.volume = MathEx.MoveTowards(skidSound.volume, slip > 1 ? MathEx.Clamp01((slip - 1) * 0.6f + 0.3f) : 0, dt * 4);
+            skidSound.pitch = 0.9f + MathEx.Clamp01(speedKmh / 100) * 0.3f;
+        }
+    }
+
+    private void UpdateWheelVisuals()
+    {
+        int n = Math.Min(wheels.Length, wheelVisuals.Length);
+        for (int i = 0; i < n; i++)
+        {
+            if (wheelVisuals[i] is null) continue;
+            wheels[i].GetWorldPose(out var p, out var q);
+            wheelVisuals[i].position = p;
+            wheelVisuals[i].rotation = q;
+        }
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        float speed = collision.relativeVelocity.Length();
+        if (speed < crashSpeed || crashCooldown > 0) return;
+        crashCooldown = 0.25f;
+        crashSound?.PlayOneShot(crashSound.clip, MathEx.Clamp01(speed / 20f));
+    }
+}
