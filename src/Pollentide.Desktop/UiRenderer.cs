@@ -155,8 +155,8 @@ internal sealed class UiRenderer
         if (style == PanelStyle.Button && state != SelectionState.Disabled)
         {
             // A light band on the upper half reads as a raised, pressable face.
-            var band = new Rect(r.x + 2 * scale, r.y + 2 * scale, r.width - 4 * scale, r.height * 0.45f);
-            Raylib.DrawRectangleRounded(Rec(band), Roundness(band, MathF.Max(0, radius - 2 * scale)), 8, Rl(EColor.white, 0.12f * fill.a * group));
+            var band = new Rect(r.x + 2 * scale, r.y + 2 * scale, r.width - 4 * scale, r.height * 0.42f);
+            Raylib.DrawRectangleRounded(Rec(band), Roundness(band, MathF.Max(0, radius - 2 * scale)), 8, Rl(EColor.white, 0.08f * fill.a * group));
             DrawCalls++;
         }
         var edge = img.outline.a > 0 ? img.outline : Skin.Edge(style);
