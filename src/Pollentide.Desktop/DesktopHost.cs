@@ -110,6 +110,7 @@ public sealed class DesktopHost : IDisposable
             float took = (float)(clock.Elapsed.TotalSeconds - t0);
             overlay.Record(clock.Elapsed.TotalSeconds, took);
             frameTimes[FramesRun % frameTimes.Length] = took;
+            if (FramesRun == 0) rt.Log.Info($"First frame drawn at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
             FramesRun++;
             if (finalFrame || Failure is not null && options.Screenshot is null) break;
         }
