@@ -34,7 +34,8 @@ internal sealed class AudioOutput : IDisposable
     {
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
-        if (!Ready) log.Warning("No audio device: the game runs without sound");
+        if (Ready) log.Info("Audio device ready");
+        else log.Warning("No audio device: the game runs without sound");
     }
 
     private unsafe Sound? BaseOf(AudioClip clip)

@@ -10,6 +10,8 @@ namespace Pollentide.Desktop;
 /// <summary>An engine mesh on the GPU, kept in <see cref="EMesh.NativeHandle"/>.</summary>
 internal sealed class GpuMesh
 {
+    /// <summary>The engine mesh, weakly: once the game lets it go, its buffers are freed.</summary>
+    public WeakReference<EMesh>? Owner;
     public Raylib_cs.Mesh Mesh;
     public int Version = int.MinValue;
     public bool Valid;
@@ -22,6 +24,7 @@ internal sealed class GpuMesh
 /// <summary>A texture on the GPU, kept in <see cref="ETexture.NativeHandle"/>.</summary>
 internal sealed class GpuTexture
 {
+    public WeakReference<ETexture>? Owner;
     public Texture2D Texture;
     public RenderTexture2D Target;
     public bool IsTarget;
@@ -40,7 +43,7 @@ internal sealed unsafe class GpuResources : IDisposable
         var g = mesh.NativeHandle as GpuMesh;
         if (g is null)
         {
-            g = new GpuMesh();
+            g = new GpuMesh { Owner = new WeakReference<EMesh>(mesh) };
             mesh.NativeHandle = g;
             meshes.Add(g);
         }
@@ -126,7 +129,7 @@ internal sealed unsafe class GpuResources : IDisposable
         var g = tex.NativeHandle as GpuTexture;
         if (g is null)
         {
-            g = new GpuTexture();
+            g = new GpuTexture { Owner = new WeakReference<ETexture>(tex) };
             tex.NativeHandle = g;
             textures.Add(g);
         }
@@ -165,7 +168,13 @@ internal sealed unsafe class GpuResources : IDisposable
                         g.Height = t2.height;
                     }
                     g.Version = t2.Version;
-                    Raylib.SetTextureFilter(g.Texture, t2.bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
+                    if (t2.bilinear)
+                    {
+                        // Mipmaps keep repeated patterns (floors, roads) calm in the distance.
+                        Raylib.GenTextureMipmaps(ref g.Texture);
+                        Raylib.SetTextureFilter(g.Texture, TextureFilter.Trilinear);
+                    }
+                    else Raylib.SetTextureFilter(g.Texture, TextureFilter.Point);
                 }
                 return g.Texture.Id != 0 ? g : null;
         }
@@ -179,6 +188,26 @@ internal sealed unsafe class GpuResources : IDisposable
         g.Texture = default;
         g.Target = default;
         g.IsTarget = false;
+    }
+
+    /// <summary>Frees the GPU copies of meshes and textures the game no longer holds (old scenes).</summary>
+    public void Sweep()
+    {
+        for (int i = meshes.Count - 1; i >= 0; i--)
+        {
+            var g = meshes[i];
+            if (g.Owner is not null && g.Owner.TryGetTarget(out _)) continue;
+            if (g.Valid) Raylib.UnloadMesh(g.Mesh);
+            g.Valid = false;
+            meshes.RemoveAt(i);
+        }
+        for (int i = textures.Count - 1; i >= 0; i--)
+        {
+            var t = textures[i];
+            if (t.Owner is not null && t.Owner.TryGetTarget(out _)) continue;
+            Release(t);
+            textures.RemoveAt(i);
+        }
     }
 
     public void Dispose()

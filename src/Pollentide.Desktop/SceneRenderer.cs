@@ -7,6 +7,35 @@ using EMesh = Pollentide.Engine.Mesh;
 
 namespace Pollentide.Desktop;
 
+/// <summary>A camera's view volume in its own (left-handed) eye space: +Z ahead, +X right, +Y up.</summary>
+internal readonly struct Frustum
+{
+    private readonly float near, cosV, sinV, cosH, sinH, halfW, halfH;
+    private readonly bool ortho;
+
+    public Frustum(float fieldOfView, float aspect, float near, bool orthographic, float orthographicSize)
+    {
+        this.near = near;
+        ortho = orthographic;
+        halfH = orthographicSize;
+        halfW = orthographicSize * aspect;
+        float tanV = MathF.Tan(fieldOfView * MathF.PI / 360f), tanH = tanV * aspect;
+        cosV = 1 / MathF.Sqrt(1 + tanV * tanV); sinV = tanV * cosV;
+        cosH = 1 / MathF.Sqrt(1 + tanH * tanH); sinH = tanH * cosH;
+    }
+
+    /// <summary>Whether a sphere at eye-space <paramref name="e"/> lies wholly outside, or further than <paramref name="maxDistance"/>.</summary>
+    public bool Outside(Vector3 e, float r, float maxDistance)
+    {
+        if (ortho)
+            return e.Z + r < near || e.Z - r > maxDistance || MathF.Abs(e.X) - r > halfW || MathF.Abs(e.Y) - r > halfH;
+        // Distances to the four side planes, each through the eye.
+        return e.Z + r < near || e.Length() - r > maxDistance
+            || e.Y * cosV - e.Z * sinV > r || -e.Y * cosV - e.Z * sinV > r
+            || e.X * cosH - e.Z * sinH > r || -e.X * cosH - e.Z * sinH > r;
+    }
+}
+
 /// <summary>Counters of the last frame, for the debug overlay.</summary>
 public struct RenderStats
 {
@@ -45,10 +74,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<GameObject, (Vector3 Min, Vector3 Max)> blobs = new();
     private Matrix4x4[] instanceBuffer = new Matrix4x4[256];
     private readonly EMesh blobMesh;
+    private Raylib_cs.Texture2D puff;
     private readonly Comparison<int> byBatch, byDistanceDesc;
 
     private int locSunDir, locSunColor, locAmbSky, locAmbGround, locViewPos, locFogColor, locFogParams, locEmission, locLit, locAdditive;
     private int iLocSunDir, iLocSunColor, iLocAmbSky, iLocAmbGround, iLocViewPos, iLocFogColor, iLocFogParams, iLocEmission, iLocLit, iLocAdditive;
+    private int locShadowMap, locLightVP, locShadowsOn, iLocShadowMap, iLocLightVP, iLocShadowsOn;
+    private Shader depthShader, depthInstShader;
+    private Raylib_cs.Material depthMat, depthInstMat;
+    private RenderTexture2D shadowTarget;
+    private const int ShadowSize = 1024;
+    private const int ShadowSlot = 10;
     private int lastLit = -1, lastAdditive = -1;
     private float lastEmission = -1;
 
@@ -71,6 +107,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Locate(shader, out locSunDir, out locSunColor, out locAmbSky, out locAmbGround, out locViewPos, out locFogColor, out locFogParams, out locEmission, out locLit, out locAdditive);
         Locate(instShader, out iLocSunDir, out iLocSunColor, out iLocAmbSky, out iLocAmbGround, out iLocViewPos, out iLocFogColor, out iLocFogParams, out iLocEmission, out iLocLit, out iLocAdditive);
         blobMesh = MakeDisc(24);
+        // Particles are soft round puffs, not squares.
+        var puffImage = Raylib.GenImageGradientRadial(64, 64, 0.1f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        puff = Raylib.LoadTextureFromImage(puffImage);
+        Raylib.UnloadImage(puffImage);
+        Raylib.SetTextureFilter(puff, TextureFilter.Bilinear);
+
+        depthShader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.DepthFragment);
+        depthInstShader = Raylib.LoadShaderFromMemory(Shaders.VertexInstanced, Shaders.DepthFragment);
+        depthInstShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthInstShader, "instanceTransform");
+        depthMat = Raylib.LoadMaterialDefault();
+        depthMat.Shader = depthShader;
+        depthInstMat = Raylib.LoadMaterialDefault();
+        depthInstMat.Shader = depthInstShader;
+        locShadowMap = Raylib.GetShaderLocation(shader, "shadowMap");
+        locLightVP = Raylib.GetShaderLocation(shader, "lightVP");
+        locShadowsOn = Raylib.GetShaderLocation(shader, "shadowsOn");
+        iLocShadowMap = Raylib.GetShaderLocation(instShader, "shadowMap");
+        iLocLightVP = Raylib.GetShaderLocation(instShader, "lightVP");
+        iLocShadowsOn = Raylib.GetShaderLocation(instShader, "shadowsOn");
+        ShadowsAvailable = Raylib.IsShaderValid(depthShader) && Raylib.IsShaderValid(depthInstShader) && MakeShadowTarget();
         byBatch = (a, b) =>
         {
             var x = items[a];
@@ -79,6 +135,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return c != 0 ? c : x.Material.GetHashCode().CompareTo(y.Material.GetHashCode());
         };
         byDistanceDesc = (a, b) => items[b].SortKey.CompareTo(items[a].SortKey);
+    }
+
+    /// <summary>Whether the sun's shadow map could be made (a depth texture attached to a framebuffer).</summary>
+    public bool ShadowsAvailable { get; }
+
+    /// <summary>Off forces blob shadows even where the quality level asks for the shadow map.</summary>
+    public bool ShadowMapsEnabled { get; set; } = true;
+
+    private bool MakeShadowTarget()
+    {
+        var t = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (t.Id == 0) return false;
+        Rlgl.EnableFramebuffer(t.Id);
+        t.Depth = new Raylib_cs.Texture2D { Id = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false), Width = ShadowSize, Height = ShadowSize, Format = (PixelFormat)19, Mipmaps = 1 };
+        // BeginTextureMode takes the viewport from the colour texture, which a depth-only target does not have.
+        t.Texture = new Raylib_cs.Texture2D { Id = 0, Width = ShadowSize, Height = ShadowSize };
+        Rlgl.FramebufferAttach(t.Id, t.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(t.Id);
+        Rlgl.DisableFramebuffer();
+        if (!ok) { Rlgl.UnloadFramebuffer(t.Id); return false; }
+        Raylib.SetTextureFilter(t.Depth, TextureFilter.Point);
+        shadowTarget = t;
+        return true;
     }
 
     private static void Locate(Shader s, out int sunDir, out int sunColor, out int ambSky, out int ambGround, out int viewPos,
@@ -223,11 +302,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 break;
         }
 
+        var quality = rt.App.CurrentQuality;
+        bool shadowMap = ShadowsAvailable && ShadowMapsEnabled && quality.Shadows && cam.targetTexture is null;
+        if (shadowMap) RenderShadowMap(rs, cam, pos, MathF.Max(20, quality.ShadowDistance));
+        SetShadowUniforms(shadowMap);
+
         Begin3D(view, proj);
         SetFrameUniforms(rs, pos);
         Cull(rt, cam, pos, rot, aspect, near, far);
-        DrawOpaque();
-        DrawBlobs();
+        DrawOpaque(false);
+        if (!shadowMap) DrawBlobs();
         DrawTransparent(pos);
         DrawParticles(rot);
         End3D();
@@ -283,7 +367,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var sun = rs.sun;
         if (sun is null || sun.IsDestroyed || !sun.isActiveAndEnabled) sun = null;
-        var dir = sun is not null ? sun.transform.forward : Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
+        var dir = SunDirection(rs);
         var sc = sun is not null ? sun.color * sun.intensity : new EColor(1, 0.97f, 0.9f);
         var fog = rs.fog ? new Vector3(rs.fogStartDistance, rs.fogEndDistance, 1) : Vector3.Zero;
         SetAll(shader, locSunDir, locSunColor, locAmbSky, locAmbGround, locViewPos, locFogColor, locFogParams, GlSpace.ToGl(dir), sc, rs, GlSpace.ToGl(camPos), fog);
@@ -311,10 +395,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         visibleTransparent.Clear();
         var camWorld = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
         Matrix4x4.Invert(camWorld, out var toEye);
-        float tanV = MathF.Tan(cam.fieldOfView * MathF.PI / 360f);
-        float tanH = tanV * aspect;
-        float cosV = 1 / MathF.Sqrt(1 + tanV * tanV), sinV = tanV * cosV;
-        float cosH = 1 / MathF.Sqrt(1 + tanH * tanH), sinH = tanH * cosH;
+        var frustum = new Frustum(cam.fieldOfView, aspect, near, cam.orthographic, cam.orthographicSize);
         float drawScale = rt.App.CurrentQuality.DrawDistance;
         var dists = cam.layerCullDistances;
         for (int i = 0; i < items.Count; i++)
@@ -322,21 +403,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var it = items[i];
             if ((cam.cullingMask & (1 << (it.Layer & 31))) == 0) continue;
             var e = Vector3.Transform(it.Center, toEye);
-            float r = it.Radius;
             float maxDist = far;
             if (dists is not null && (uint)it.Layer < (uint)dists.Length && dists[it.Layer] > 0) maxDist = MathF.Min(far, dists[it.Layer] * drawScale);
-            bool culled;
-            if (cam.orthographic)
-            {
-                float hh = cam.orthographicSize, hw = hh * aspect;
-                culled = e.Z + r < near || e.Z - r > maxDist || MathF.Abs(e.X) - r > hw || MathF.Abs(e.Y) - r > hh;
-            }
-            else
-            {
-                culled = e.Z + r < near || e.Length() - r > maxDist
-                    || e.Y * cosV - e.Z * sinV > r || -e.Y * cosV - e.Z * sinV > r
-                    || e.X * cosH - e.Z * sinH > r || -e.X * cosH - e.Z * sinH > r;
-            }
+            bool culled = frustum.Outside(e, it.Radius, maxDist);
             if (culled) { Stats.Culled++; continue; }
             Stats.Drawn++;
             if (it.Material.IsTransparent)
@@ -364,7 +433,78 @@ internal sealed unsafe class SceneRenderer : IDisposable
         target.Maps[(int)MaterialMapIndex.Albedo].Texture = t is not null ? t.Texture : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
-    private void DrawOpaque()
+    private Vector3 SunDirection(RenderSettingsData rs)
+    {
+        var sun = rs.sun;
+        if (sun is null || sun.IsDestroyed || !sun.isActiveAndEnabled) return Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
+        return sun.transform.forward;
+    }
+
+    private Matrix4x4 lightVP;
+
+    /// <summary>The sun's depth from an orthographic box that follows the camera, covering <paramref name="distance"/> ahead.</summary>
+    private void RenderShadowMap(RenderSettingsData rs, Camera cam, Vector3 camPos, float distance)
+    {
+        var dir = MathEx.SafeNormalize(SunDirection(rs));
+        if (dir == Vector3.Zero || dir.Y > -0.05f) { lightVP = default; return; }
+        var fwd = cam.transform.forward;
+        var flat = MathEx.SafeNormalize(new Vector3(fwd.X, 0, fwd.Z));
+        var centre = camPos + flat * (distance * 0.35f);
+        float half = distance * 0.65f;
+        // Move the box in whole shadow-map texels so edges do not crawl as the camera moves.
+        var rot = MathEx.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        var inv = Quaternion.Inverse(rot);
+        var local = Vector3.Transform(centre, inv);
+        float texel = 2 * half / ShadowSize;
+        local.X = MathF.Floor(local.X / texel) * texel;
+        local.Y = MathF.Floor(local.Y / texel) * texel;
+        centre = Vector3.Transform(local, rot);
+        const float back = 200;
+        var lightPos = centre - dir * back;
+        var view = GlSpace.View(lightPos, rot);
+        var proj = GlSpace.Orthographic(half, 1, 1, back + half * 2);
+        lightVP = proj * view;
+
+        // Casters inside the box.
+        visibleOpaque.Clear();
+        var toLight = Matrix4x4.CreateFromQuaternion(inv);
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.Material.IsTransparent || !it.Renderer.castShadows) continue;
+            var e = Vector3.Transform(it.Center - lightPos, toLight);
+            float r = it.Radius;
+            if (MathF.Abs(e.X) - r > half || MathF.Abs(e.Y) - r > half || e.Z + r < 0 || e.Z - r > back + half * 2) continue;
+            visibleOpaque.Add(i);
+        }
+
+        Raylib.BeginTextureMode(shadowTarget);
+        Rlgl.ClearScreenBuffers();
+        Begin3D(view, proj);
+        // Back faces into the map: lit faces then never shadow themselves.
+        Rlgl.SetCullFace(0);
+        DrawOpaque(true);
+        Rlgl.SetCullFace(1);
+        End3D();
+        Raylib.EndTextureMode();
+    }
+
+    private void SetShadowUniforms(bool on)
+    {
+        int flag = on && lightVP != default ? 1 : 0;
+        Raylib.SetShaderValue(shader, locShadowsOn, flag, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(instShader, iLocShadowsOn, flag, ShaderUniformDataType.Int);
+        if (flag == 0) return;
+        Raylib.SetShaderValueMatrix(shader, locLightVP, lightVP);
+        Raylib.SetShaderValueMatrix(instShader, iLocLightVP, lightVP);
+        Raylib.SetShaderValue(shader, locShadowMap, ShadowSlot, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(instShader, iLocShadowMap, ShadowSlot, ShaderUniformDataType.Int);
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.EnableTexture(shadowTarget.Depth.Id);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private void DrawOpaque(bool depth)
     {
         visibleOpaque.Sort(byBatch);
         int i = 0;
@@ -375,14 +515,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             while (j < visibleOpaque.Count && items[visibleOpaque[j]].Gpu == first.Gpu && items[visibleOpaque[j]].Material == first.Material) j++;
             int run = j - i;
             if (InstancingEnabled && run >= InstancingThreshold && first.Material.shader is ShaderKind.Lit or ShaderKind.Unlit)
-                DrawInstancedRun(i, j);
+                DrawInstancedRun(i, j, depth);
+            else if (depth)
+                for (int k = i; k < j; k++) DrawDepth(items[visibleOpaque[k]]);
             else
                 for (int k = i; k < j; k++) DrawSingle(items[visibleOpaque[k]]);
             i = j;
         }
     }
 
-    private void DrawInstancedRun(int from, int to)
+    private void DrawDepth(in Item it)
+    {
+        Raylib.DrawMesh(it.Gpu.Mesh, depthMat, GlSpace.Model(it.World));
+        Stats.DrawCalls++;
+    }
+
+    private void DrawInstancedRun(int from, int to, bool depth)
     {
         // Renderers that opted out of instancing go one by one.
         int n = 0;
@@ -391,13 +539,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int k = from; k < to; k++)
         {
             var it = items[visibleOpaque[k]];
-            if (!it.Renderer.allowInstancing) { DrawSingle(it); continue; }
+            if (!it.Renderer.allowInstancing) { if (depth) DrawDepth(it); else DrawSingle(it); continue; }
             var m = it.World * GlSpace.Flip;
             var t = it.Renderer.tint;
             m.M14 = t.r; m.M24 = t.g; m.M34 = t.b;
             instanceBuffer[n++] = Matrix4x4.Transpose(m);
         }
         if (n == 0) return;
+        if (depth)
+        {
+            Raylib.DrawMeshInstanced(first.Gpu.Mesh, depthInstMat, instanceBuffer, n);
+            Stats.DrawCalls++;
+            return;
+        }
         SetMaterialUniforms(instShader, iLocLit, iLocAdditive, iLocEmission, first.Material);
         instMat.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToRl(first.Material.DrawColor);
         SetTexture(ref instMat, first.Material);
@@ -470,6 +624,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             bool additive = ps.material?.shader == ShaderKind.Additive;
             Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetTexture(puff.Id);
             Rlgl.Begin(DrawMode.Quads);
             for (int i = 0; i < ps.particleCount; i++)
             {
@@ -479,12 +634,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var rx = right * (size * 0.5f);
                 var uy = up * (size * 0.5f);
                 Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Vertex(gp - rx - uy);
-                Vertex(gp + rx - uy);
-                Vertex(gp + rx + uy);
-                Vertex(gp - rx + uy);
+                Rlgl.TexCoord2f(0, 1); Vertex(gp - rx - uy);
+                Rlgl.TexCoord2f(1, 1); Vertex(gp + rx - uy);
+                Rlgl.TexCoord2f(1, 0); Vertex(gp + rx + uy);
+                Rlgl.TexCoord2f(0, 0); Vertex(gp - rx + uy);
             }
             Rlgl.End();
+            Rlgl.SetTexture(0);
             Rlgl.DrawRenderBatchActive();
             Stats.DrawCalls++;
         }
@@ -499,6 +655,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Raylib.UnloadShader(shader);
         Raylib.UnloadShader(instShader);
+        Raylib.UnloadTexture(puff);
+        Raylib.UnloadShader(depthShader);
+        Raylib.UnloadShader(depthInstShader);
+        Raylib.MemFree(depthMat.Maps);
+        Raylib.MemFree(depthInstMat.Maps);
+        if (shadowTarget.Id != 0)
+        {
+            Rlgl.UnloadTexture(shadowTarget.Depth.Id);
+            Rlgl.UnloadFramebuffer(shadowTarget.Id);
+        }
         // The materials share our shaders, which are gone already: free only their map arrays.
         Raylib.MemFree(mat.Maps);
         Raylib.MemFree(instMat.Maps);

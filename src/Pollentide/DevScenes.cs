@@ -5,18 +5,23 @@ using EColor = Pollentide.Engine.Color;
 namespace Pollentide;
 
 /// <summary>
-/// Scenes for measuring the renderer: 2000 lit boxes under an orbiting camera, drawn instanced ("stress")
-/// or one by one ("stress-single").
+/// Scenes for measuring the renderer: 2000 lit boxes under an orbiting camera, drawn instanced ("stress"),
+/// one by one ("stress-single"), or instanced at a quality level without the sun's shadow map ("stress-low").
 /// </summary>
 internal static class DevScenes
 {
-    public const string Stress = "stress", StressSingle = "stress-single";
-    public static readonly string[] Names = { Stress, StressSingle };
+    public const string Stress = "stress", StressSingle = "stress-single", StressLow = "stress-low";
+    public static readonly string[] Names = { Stress, StressSingle, StressLow };
 
     public static void Register(Runtime rt)
     {
         rt.Scenes.RegisterDev(Stress, () => Build(true));
         rt.Scenes.RegisterDev(StressSingle, () => Build(false));
+        rt.Scenes.RegisterDev(StressLow, () =>
+        {
+            QualitySettings.SetQualityLevel(1);
+            Build(true);
+        });
     }
 
     private sealed class Orbit : Component

@@ -26,6 +26,10 @@ public sealed class WindowTests : IDisposable
         var panel = pic.Mean(0.70, 0.72, 0.95, 0.78);
         Assert.True(panel.R < 60 && panel.G < 60 && panel.B < 70, $"dark panel on the right, got {panel}");
 
+        // Bottom left: the top-down camera's render texture on a raw image, the turntable's slate in its middle.
+        var preview = pic.Mean(0.09, 0.80, 0.11, 0.84);
+        Assert.True(preview.B > preview.G && preview.G > 30 && preview.R < 110, $"turntable seen from above in the preview, got {preview}");
+
         // The red lamp stands at +X, the blue one at -X, for a camera looking along +Z.
         double red = pic.CentreOf(Picture.IsLampRed, out int reds);
         double blue = pic.CentreOf(Picture.IsLampBlue, out int blues);
@@ -63,6 +67,10 @@ public sealed class WindowTests : IDisposable
             """);
         var r = game.Run("--scene", "showroom", "--script", script, "--screenshot", end);
         Assert.True(r.ExitCode == 0, r.Reasons);
+        // Music and a click played: through the device when there is one (CI's null sink), else silently with one warning.
+        var output = r.Stdout + r.Stderr;
+        int ready = Count(output, "Audio device ready"), none = Count(output, "No audio device");
+        Assert.Equal(1, ready + none);
         var off = new Picture(mid);
         off.CentreOf(Picture.IsLampRed, out int reds);
         Assert.Equal(0, reds);
@@ -86,12 +94,23 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_expectation_exits_non_zero_with_the_line_named()
+    public void A_failed_expectation_exits_non_zero_with_the_line_named_and_still_leaves_its_screenshot()
     {
+        var shot = game.File("failed.png");
         var script = game.WriteScript("wait 0.1\nclick NoSuchButton\nquit\n");
-        var r = game.Run("--scene", "showroom", "--script", script);
+        var r = game.Run("--scene", "showroom", "--script", script, "--screenshot", shot);
         Assert.Equal(1, r.ExitCode);
         Assert.Equal("pollentide: script.txt:2: click NoSuchButton: no visible control named 'NoSuchButton'", r.Reasons);
+        Assert.True(new Picture(shot).DistinctColours() > 200, "the screen where the script stopped");
+    }
+
+    [Fact]
+    public void A_script_cut_short_by_the_frame_limit_fails()
+    {
+        var script = game.WriteScript("wait 10\n");
+        var r = game.Run("--scene", "showroom", "--script", script, "--frames", "5");
+        Assert.Equal(1, r.ExitCode);
+        Assert.Equal("pollentide: script.txt:1: wait 10: not finished after 5 frames", r.Reasons);
     }
 
     [Fact]
@@ -112,6 +131,13 @@ public sealed class WindowTests : IDisposable
         var r = game.Run(option, value);
         Assert.Equal(2, r.ExitCode);
         Assert.Contains(reason, r.Reasons);
+    }
+
+    private static int Count(string s, string what)
+    {
+        int n = 0;
+        for (int i = s.IndexOf(what, StringComparison.Ordinal); i >= 0; i = s.IndexOf(what, i + what.Length, StringComparison.Ordinal)) n++;
+        return n;
     }
 
     public void Dispose() => game.Dispose();

@@ -31,7 +31,8 @@ public static class ShowroomScene
         light.color = new Color(1f, 0.96f, 0.88f);
         RenderSettings.sun = light;
 
-        Prop(null, "Ground", Primitives.Plane(300, 300, 4), new Material("Ground", Color.Hex("#6F8F5E")), Vector3.Zero);
+        var ground = new Material("Ground", Color.Hex("#6F8F5E")) { mainTexture = Tiles() };
+        Prop(null, "Ground", Primitives.Plane(300, 300, 4), ground, Vector3.Zero);
         var table = Prop(null, "Turntable", Primitives.Cylinder(3.4f, 0.3f, 48), new Material("Turntable", Color.Hex("#3A4656")), new Vector3(0, 0.15f, 0));
         var spin = table.AddComponent<Turntable>();
         var exhibits = new GameObject("Exhibits");
@@ -49,6 +50,7 @@ public static class ShowroomScene
         Prop(e, "TorusExhibit", Primitives.Torus(0.55f, 0.16f), gold, new Vector3(0.9f, 0.72f, -1.6f));
         Prop(e, "CapsuleExhibit", Primitives.Capsule(0.3f, 1.4f), chrome, new Vector3(-0.8f, 0.7f, -1.5f));
         Prop(e, "BoxExhibit", Primitives.Box(0.7f, 0.7f, 0.7f), accent, new Vector3(0.1f, 0.35f, 0));
+        Prop(e, "GlassExhibit", Primitives.Sphere(0.45f), new Material("Glass", new Color(0.6f, 0.85f, 1f, 0.35f), ShaderKind.Transparent), new Vector3(-2.2f, 1.35f, 0.3f));
 
         // Lamp posts tell left from right in a screenshot: red on the right (+X), blue on the left.
         var lamps = new GameObject("Lamps");
@@ -56,7 +58,37 @@ public static class ShowroomScene
         Prop(lamps.transform, "LampRight", post, new Material("LampRed", Color.Hex("#E0262B"), ShaderKind.Unlit), new Vector3(4f, 1.6f, 5));
         Prop(lamps.transform, "LampLeft", post, new Material("LampBlue", Color.Hex("#2458E0"), ShaderKind.Unlit), new Vector3(-4f, 1.6f, 5));
 
-        BuildPanel(spin, lamps);
+        var steam = new GameObject("Steam");
+        steam.transform.position = new Vector3(1.2f, 0.3f, 7.5f);
+        var ps = steam.AddComponent<ParticleSystem>();
+        ps.emissionRate = 14;
+        ps.startSize = 0.35f;
+        ps.endSize = 1.4f;
+        ps.startColor = new Color(0.92f, 0.94f, 0.96f, 0.55f);
+
+        // A camera looking straight down draws into a texture that the panel shows, as the mini-map will.
+        var top = new GameObject("PreviewCamera");
+        top.transform.position = new Vector3(0, 20, 0);
+        top.transform.rotation = MathEx.Euler(90, 0, 0);
+        var preview = top.AddComponent<Camera>();
+        preview.orthographic = true;
+        preview.orthographicSize = 5;
+        preview.clearFlags = CameraClearFlags.SolidColor;
+        preview.backgroundColor = Color.Hex("#1B2430");
+        preview.targetTexture = new RenderTexture(256, 256);
+
+        BuildPanel(spin, lamps, preview.targetTexture);
+    }
+
+    /// <summary>Floor tiles a metre across, two close greens.</summary>
+    private static Texture2D Tiles()
+    {
+        var t = new Texture2D(64, 64);
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+                t.SetPixel(x, y, (x / 32 + y / 32) % 2 == 0 ? Color.white : new Color(0.86f, 0.9f, 0.84f));
+        t.Apply();
+        return t;
     }
 
     private static GameObject Prop(Transform? parent, string name, Mesh mesh, Material mat, Vector3 local)
@@ -68,17 +100,28 @@ public static class ShowroomScene
         return go;
     }
 
-    private static void BuildPanel(Turntable spin, GameObject lamps)
+    private static void BuildPanel(Turntable spin, GameObject lamps, Texture preview)
     {
         var canvas = UiKit.Canvas("Canvas");
         var ctl = canvas.AddComponent<ShowroomController>();
+        var music = canvas.AddComponent<AudioSource>();
+        music.clip = Sounds.Shared.MenuMusic;
+        music.loop = true;
+        music.volume = 0.5f;
+        music.playOnAwake = true;
+        ctl.sound = music;
         ctl.turntable = spin;
         ctl.lamps = lamps;
 
         var panel = UiKit.Panel(canvas.transform, "ShowroomPanel", UiRect.At(1, 0.5f, 380, 540, -28, 0)).transform;
         ctl.panel = panel.gameObject;
         UiKit.Label(panel, "Title", "Showroom", 40, UiRect.At(0.5f, 0, 340, 56, 0, 18), bold: true);
-        UiKit.Label(panel, "SmallText", "Small text at 16: <b>bold</b>, <color=#FFC93C>gold</color>", 16, UiRect.At(0.5f, 0, 340, 26, 0, 82));
+        var timer = UiKit.Panel(panel, "Timer", UiRect.At(1, 0, 30, 30, -22, 30), Palette.Gold, PanelStyle.Pill, 15);
+        timer.type = ImageType.Filled;
+        timer.fillMethod = FillMethod.Radial360;
+        timer.raycastTarget = false;
+        ctl.timer = timer;
+        UiKit.Label(panel, "SmallText", "Small text at 16: <b>bold</b>, <i>italic</i>, <color=#FFC93C>gold</color>", 16, UiRect.At(0.5f, 0, 340, 26, 0, 82));
         UiKit.Label(panel, "MediumText", "Medium text at 24", 24, UiRect.At(0.5f, 0, 340, 34, 0, 110), color: Palette.TextDim);
         ctl.speedText = UiKit.Label(panel, "SpeedText", "", 22, UiRect.At(0.5f, 0, 340, 30, 0, 156));
         float speed = PlayerPrefs.GetFloat(SpeedKey, 45);
@@ -86,6 +129,8 @@ public static class ShowroomScene
         bool on = PlayerPrefs.GetInt(LampsKey, 1) == 1;
         ctl.toggle = UiKit.Toggle(panel, "ShowLamps", "Lamp posts", on, ctl.SetLamps, UiRect.At(0.5f, 0, 300, 48, 0, 244));
         UiKit.Button(panel, "ReverseSpin", "Reverse", ctl.ReverseSpin, UiRect.At(0.5f, 0, 300, 64, 0, 316));
+        var frame = UiKit.Panel(canvas.transform, "PreviewFrame", UiRect.At(0, 1, 212, 212, 24, -24), null, PanelStyle.Inset, 12);
+        UiKit.Raw(frame.transform, "Preview", UiRect.Fill(6, 6, 6, 6), preview);
         UiKit.Label(panel, "LargeText", "Pollentide", 48, UiRect.At(0.5f, 1, 340, 64, 0, -22), color: Palette.Primary, bold: true);
     }
 }
@@ -113,6 +158,8 @@ public sealed class ShowroomController : Component
     public Slider? slider;
     public Toggle? toggle;
     public Text? speedText;
+    public AudioSource? sound;
+    public Image? timer;
 
     protected override void Start()
     {
@@ -143,11 +190,13 @@ public sealed class ShowroomController : Component
     {
         if (turntable is null) return;
         turntable.direction = -turntable.direction;
+        sound?.PlayOneShot(Sounds.Shared.Click);
         Debug.Log(turntable.direction > 0 ? "Turntable turns clockwise" : "Turntable turns anticlockwise");
     }
 
     protected override void Update()
     {
+        if (timer is not null) timer.fillAmount = Time.time / 4 % 1;
         if (Input.GetKeyDown(KeyCode.Escape) && panel is not null)
         {
             panel.SetActive(!panel.activeSelf);
