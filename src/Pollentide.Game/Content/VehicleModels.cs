@@ -58,7 +58,7 @@ public static class VehicleModels
         body.drag = 0;
         body.angularDrag = 0.05f;
         // Low centre of mass keeps a car on its wheels in hard turns while a jump still tips it.
-        body.centerOfMass = new Vector3(0, g.RideHeight + g.BodyHeight * 0.15f, 0.05f);
+        body.centerOfMass = new Vector3(0, g.WheelRadius + 0.15f, -0.12f);
         AddBodyColliders(root, g);
 
         var wheels = new WheelCollider[4];
@@ -70,6 +70,7 @@ public static class VehicleModels
             var wc = wgo.AddComponent<WheelCollider>();
             ConfigureWheel(wc, spec, g, i);
             wheels[i] = wc;
+            if (i % 2 == 1) { wc.antiRollPartner = wheels[i - 1]; wheels[i - 1].antiRollPartner = wc; }
             visuals[i] = AddWheelVisual(root.transform, WheelName(i), g.WheelPosition(i), spec, g, i % 2 == 0);
 
             var sgo = new GameObject(WheelName(i) + "Smoke", root.transform);
@@ -121,13 +122,16 @@ public static class VehicleModels
         wc.suspensionDistance = travel;
         // Sag to half the travel under the car's own weight, damped a little under critical.
         float k = load / (0.5f * travel);
-        float c = 2 * 0.45f * MathF.Sqrt(k * h.MassKg / 4);
+        float c = 2 * 0.6f * MathF.Sqrt(k * h.MassKg / 4);
         wc.suspensionSpring = new JointSpring { spring = k, damper = c, targetPosition = 0.5f };
+        wc.forceAppPointDistance = g.WheelRadius * 0.8f;
+        wc.antiRollStiffness = k * 0.8f;
         var p = g.WheelPosition(i);
         // Fully extended half the travel below the drawn wheel, so at rest it sits where the model draws it.
         wc.center = p - new Vector3(0, travel * 0.5f, 0);
         var f = wc.forwardFriction; f.stiffness = h.Grip; wc.forwardFriction = f;
-        var s = wc.sidewaysFriction; s.stiffness = h.Grip; wc.sidewaysFriction = s;
+        // Slightly less side grip at the back: the tail follows the throttle, which is more fun than plough.
+        var s = wc.sidewaysFriction; s.stiffness = h.Grip * (i < 2 ? 1f : 0.85f); wc.sidewaysFriction = s;
     }
 
     internal static void AddBodyColliders(GameObject root, VehicleGeometry g)
