@@ -32,6 +32,8 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
     private readonly Dictionary<ulong, RigidBodyShape> shapeById = new();
     private readonly List<RigidBodyShape> shapeScratch = new();
     private bool stepping;
+    private bool dispatching;
+    private readonly List<RigidBody> forgetLater = new();
     private float stepDt = 0.02f;
 
     private PhysicsWorld(Runtime runtime)
@@ -429,8 +431,15 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
         try { World.Step(dt, false); }
         finally { stepping = false; }
         WriteBackTransforms();
-        UpdateTriggers();
-        DispatchCollisions();
+        dispatching = true;
+        try
+        {
+            UpdateTriggers();
+            DispatchCollisions();
+        }
+        finally { dispatching = false; }
+        for (int i = 0; i < forgetLater.Count; i++) ForgetBody(forgetLater[i]);
+        forgetLater.Clear();
     }
 
     /// <summary>Colliders whose values or scale changed since they were built are rebuilt.</summary>
@@ -570,8 +579,11 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
     /// <summary>Bodies removed from the world leave the trigger and collision records.</summary>
     private void ForgetBody(RigidBody b)
     {
+        if (dispatching) { forgetLater.Add(b); return; }
         for (int i = contactPrev.Count - 1; i >= 0; i--)
             if (contactPrev[i].A == b || contactPrev[i].B == b) contactPrev.RemoveAt(i);
+        for (int i = contactNow.Count - 1; i >= 0; i--)
+            if (contactNow[i].A == b || contactNow[i].B == b) contactNow.RemoveAt(i);
     }
 
     // ---- queries ----
