@@ -50,7 +50,8 @@ public sealed class AudioSource : Component
         Runtime.Current.Audio.Track(this);
     }
 
-    protected internal override void Start()
+    /// <summary>A source set to play on awake starts each time it is switched on, as the engine the game was written for does.</summary>
+    protected internal override void OnEnable()
     {
         if (playOnAwake && clip is not null && !playing) Play();
     }

@@ -6,7 +6,8 @@ namespace Pollentide.Engine;
 /// </summary>
 /// <remarks>
 /// Frame order:
-/// 1. input for this frame is taken over from the host;
+/// 1. input for this frame is taken over from the host; the UI lays out and hands the pointer to the
+///    top-most control (clicks run here); finished web requests are published; background loads advance;
 /// 2. start pass: <c>Start</c> of every component that has not had it yet;
 /// 3. physics steps while the scaled accumulator holds one: <c>FixedUpdate</c>, the physics world step,
 ///    then trigger enter / stay / exit;
@@ -46,6 +47,8 @@ public sealed class Runtime : IDisposable
     public UiSystem Ui { get; }
     public AudioState Audio { get; } = new();
     public WebRequests Web { get; }
+    /// <summary>Wall clock for real dates (file ages); tests pass a settable one.</summary>
+    public IClock Clock { get; }
 
     /// <summary>The physics world, if one is attached (the engine's physics layer attaches itself on first use).</summary>
     public IPhysicsStep? Physics { get; set; }
@@ -53,7 +56,10 @@ public sealed class Runtime : IDisposable
     /// <summary>Services that outlive scenes (content registries, simulated SDKs), by type.</summary>
     public ServiceRegistry Services { get; } = new();
 
-    public bool QuitRequested { get; private set; }
+    private bool quitRequested;
+
+    /// <summary>True once the game asked to quit (<see cref="RequestQuit"/> or <c>Application.Quit</c>).</summary>
+    public bool QuitRequested => quitRequested || App.QuitRequested;
 
     public Runtime(RuntimeOptions options)
     {
@@ -65,6 +71,7 @@ public sealed class Runtime : IDisposable
         Invokes = new InvokeScheduler(this);
         Ui = new UiSystem(this);
         Web = new WebRequests(options.WebTimeout, options.WebMaxBytes);
+        Clock = options.Clock;
         Time.fixedDeltaTime = 0.02f;
         MakeCurrent();
         Prefs.Load();
@@ -109,13 +116,15 @@ public sealed class Runtime : IDisposable
     {
         if (--buildDepth > 0) return;
         // Wake in creation order only after the builder has wired every field, as a saved scene would be.
-        for (int i = 0; i < pendingAwake.Count; i++)
+        // Take the list first: an Awake may copy a template (a batch of its own) or add components.
+        var batch = pendingAwake.ToArray();
+        pendingAwake.Clear();
+        for (int i = 0; i < batch.Length; i++)
         {
-            var c = pendingAwake[i];
+            var c = batch[i];
             if (c.IsDestroyed || c.Awoken) continue;
             if (c.gameObject.activeInHierarchy) Wake(c);
         }
-        pendingAwake.Clear();
     }
 
     /// <summary>Runs <paramref name="build"/> as a batch: components added inside wake only when it returns.</summary>
@@ -151,16 +160,13 @@ public sealed class Runtime : IDisposable
         else if (!c.enabled && c.EnabledCalled) { c.EnabledCalled = false; Guard(c, "OnDisable", static x => x.OnDisable()); }
     }
 
-    internal void OnHierarchyActiveChanged(GameObject go, bool active)
-    {
-        if (buildDepth > 0 && active) return; // woken by EndBuild
-        Propagate(go, active);
-    }
+    internal void OnHierarchyActiveChanged(GameObject go, bool active) => Propagate(go, active, true);
 
-    private void Propagate(GameObject go, bool active)
+    private void Propagate(GameObject go, bool active, bool isRoot)
     {
-        // Children that are switched off themselves do not change.
-        if (!go.activeSelf) return;
+        // The object whose state changed always propagates; below it, children that are switched off
+        // themselves do not change.
+        if (!isRoot && !go.activeSelf) return;
         var list = go.components;
         for (int i = 0; i < list.Count; i++)
         {
@@ -170,7 +176,9 @@ public sealed class Runtime : IDisposable
             {
                 if (!c.Awoken)
                 {
+                    // While a scene builds, waking waits for the builder to return.
                     if (buildDepth == 0) Wake(c);
+                    else if (!pendingAwake.Contains(c)) pendingAwake.Add(c);
                 }
                 else if (c.enabled && !c.EnabledCalled) { c.EnabledCalled = true; Guard(c, "OnEnable", static x => x.OnEnable()); }
             }
@@ -181,7 +189,7 @@ public sealed class Runtime : IDisposable
             }
         }
         var kids = go.transform.childList;
-        for (int i = 0; i < kids.Count; i++) Propagate(kids[i].gameObject, active);
+        for (int i = 0; i < kids.Count; i++) Propagate(kids[i].gameObject, active, false);
         Physics?.OnActiveChanged(go, active);
     }
 
@@ -342,7 +350,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Tests set this to see a component's exception instead of a log line.</summary>
     public bool RethrowCallbackErrors { get; set; }
 
-    public void RequestQuit() => QuitRequested = true;
+    public void RequestQuit() => quitRequested = true;
 
     // ---- look-ups ----
 

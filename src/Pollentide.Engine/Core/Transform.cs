@@ -28,7 +28,11 @@ public sealed class Transform : Component
         set => SetParent(value, true);
     }
 
-    public IReadOnlyList<Transform> children => childList;
+    /// <summary>The direct children in sibling order; a foreach over it allocates nothing.</summary>
+    public ChildList children => new(childList);
+
+    /// <summary>Lets <c>foreach (Transform child in transform)</c> walk the direct children.</summary>
+    public List<Transform>.Enumerator GetEnumerator() => childList.GetEnumerator();
     public int childCount => childList.Count;
     public Transform GetChild(int index) => childList[index];
 
@@ -51,11 +55,21 @@ public sealed class Transform : Component
         var pos = position;
         var rot = rotation;
         var lossy = lossyScale;
-        parentT?.childList.Remove(this);
+        var oldParent = parentT;
+        oldParent?.childList.Remove(this);
         parentT = newParent;
         newParent?.childList.Add(this);
-        if (newParent is not null && gameObject.scene != newParent.gameObject.scene)
-            Runtime.Current.MoveToScene(gameObject, newParent.gameObject.scene);
+        var go = gameObject;
+        if (newParent is not null)
+        {
+            // A child is no root of its scene, and lives in its parent's scene.
+            if (go.scene != newParent.gameObject.scene) Runtime.Current.MoveToScene(go, newParent.gameObject.scene);
+            else go.scene?.roots.Remove(go);
+        }
+        else if (oldParent is not null && go.scene is { } sc && !sc.roots.Contains(go))
+        {
+            sc.roots.Add(go);
+        }
         if (worldPositionStays)
         {
             if (newParent is null) { localPos = pos; localRot = rot; localScl = lossy; }
@@ -286,3 +300,15 @@ public sealed class Transform : Component
 }
 
 public enum Space { World, Self }
+
+/// <summary>A read-only view of a transform's children whose enumerator is a struct (no allocation per frame).</summary>
+public readonly struct ChildList : IReadOnlyList<Transform>
+{
+    private readonly List<Transform> list;
+    internal ChildList(List<Transform> list) => this.list = list;
+    public int Count => list.Count;
+    public Transform this[int index] => list[index];
+    public List<Transform>.Enumerator GetEnumerator() => list.GetEnumerator();
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => list.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => list.GetEnumerator();
+}

@@ -17,6 +17,13 @@ public sealed class HeadlessHost : IDisposable
     public RecordingUrlOpener Opened { get; } = new();
 
     public HeadlessHost(string? dataDir = null, bool logToStderr = false, IClock? clock = null)
+        : this(dataDir, logToStderr, clock, TimeSpan.FromSeconds(10), 8 * 1024 * 1024) { }
+
+    /// <summary>A host whose web requests have the given time-out and response size cap.</summary>
+    public HeadlessHost(TimeSpan webTimeout, long webMaxBytes, string? dataDir = null)
+        : this(dataDir, false, null, webTimeout, webMaxBytes) { }
+
+    private HeadlessHost(string? dataDir, bool logToStderr, IClock? clock, TimeSpan webTimeout, long webMaxBytes)
     {
         ownsDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "pollentide-test-" + Guid.NewGuid().ToString("N"));
@@ -28,6 +35,8 @@ public sealed class HeadlessHost : IDisposable
             LogToFile = false,
             UrlOpener = Opened,
             Clock = clock ?? SystemClock.Instance,
+            WebTimeout = webTimeout,
+            WebMaxBytes = webMaxBytes,
         });
         Runtime.RethrowCallbackErrors = false;
     }

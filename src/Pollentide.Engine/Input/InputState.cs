@@ -120,10 +120,8 @@ public sealed class InputState
         mouseWasDown = n.MouseLeft;
     }
 
-    internal void EndFrame()
-    {
-        if (hasTouch && touch.phase == TouchPhase.Ended) hasTouch = false;
-    }
+    /// <summary>An ended touch stays readable until the next frame begins (tests read input between frames).</summary>
+    internal void EndFrame() { }
 
     public bool GetKey(KeyCode k) => held.Contains(k);
     public bool GetKeyDown(KeyCode k) => down.Contains(k);

@@ -10,7 +10,6 @@ public readonly record struct LogEntry(LogLevel Level, string Text);
 /// </summary>
 public sealed class Log : IDisposable
 {
-    private const long MaxFileBytes = 1024 * 1024;
     private const int MaxMemoryLines = 5000;
     private readonly bool toStderr;
     private readonly string? filePath;
@@ -18,8 +17,17 @@ public sealed class Log : IDisposable
     private readonly List<LogEntry> memory = new();
     private readonly object gate = new();
 
-    public Log(string? dataDir, bool toStderr, bool toFile)
+    /// <summary>Size at which the log file is rotated (one old file, <c>.1</c>, is kept).</summary>
+    public long MaxFileBytes { get; }
+
+    /// <summary>The log file, if one is written.</summary>
+    public string? FilePath => filePath;
+
+    public Log(string? dataDir, bool toStderr, bool toFile) : this(dataDir, toStderr, toFile, 1024 * 1024) { }
+
+    public Log(string? dataDir, bool toStderr, bool toFile, long maxFileBytes)
     {
+        MaxFileBytes = Math.Max(1024, maxFileBytes);
         this.toStderr = toStderr;
         if (toFile && dataDir is not null)
         {

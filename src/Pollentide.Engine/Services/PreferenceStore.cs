@@ -111,7 +111,7 @@ public sealed class PreferenceStore
             File.Move(tmp, path, overwrite: true);
             FlushCount++;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             dirty = true;
             log.Warning($"Could not save preferences: {e.Message}");
@@ -157,20 +157,23 @@ public sealed class PreferenceStore
         dirty = false;
         if (dir is null) return;
         var path = Path.Combine(dir, FileName);
-        try { File.Delete(path + ".tmp"); } catch (IOException) { }
+        try { File.Delete(path + ".tmp"); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         if (!File.Exists(path)) return;
         try
         {
             var bytes = File.ReadAllBytes(path);
             Parse(bytes, values);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or KeyNotFoundException or UnauthorizedAccessException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Whatever is wrong with the file, the game starts from an empty store and never crashes.
             values.Clear();
             var stamp = clock.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
             var aside = path + ".corrupt-" + stamp;
-            try { File.Move(path, aside, overwrite: true); } catch (IOException) { }
-            log.Warning($"The saved preferences could not be read ({e.Message}); kept as {Path.GetFileName(aside)}, starting fresh.");
+            string kept;
+            try { File.Move(path, aside, overwrite: true); kept = $"kept as {Path.GetFileName(aside)}"; }
+            catch (Exception me) when (me is IOException or UnauthorizedAccessException) { kept = $"could not be moved aside ({me.Message})"; }
+            log.Warning($"The saved preferences could not be read ({e.Message}); {kept}, starting fresh.");
         }
     }
 

@@ -158,23 +158,47 @@ public sealed class UiSystem
                 yield return RichText.Strip(t.text);
     }
 
-    /// <summary>The centre of the top-most visible control or graphic on an object of that name, if any.</summary>
+    /// <summary>
+    /// A window point where a press reaches the visible control on the object of that name: its centre if
+    /// nothing covers it, else another point of it that is not covered; the centre of a plain graphic of
+    /// that name when there is no control; null when there is nothing of that name to press.
+    /// </summary>
     public Vector2? FindClickPoint(string objectName)
     {
         Layout();
+        Vector2? fallback = null;
         for (int i = drawList.Count - 1; i >= 0; i--)
         {
             var g = drawList[i];
             if (g.gameObject.name != objectName) continue;
             var r = g.rectTransform.ScreenRect;
             if (r.width <= 0 || r.height <= 0) continue;
-            return r.center;
+            fallback ??= r.center;
+            var target = g.gameObject.GetComponent<Selectable>();
+            if (target is null) continue;
+            if (ReachablePoint(r, target) is { } p) return p;
         }
         foreach (var s in selectables)
             if (s.gameObject.name == objectName)
             {
                 var r = s.rectTransform.ScreenRect;
-                if (r.width > 0 && r.height > 0) return r.center;
+                if (r.width <= 0 || r.height <= 0) continue;
+                if (ReachablePoint(r, s) is { } p) return p;
+                fallback ??= r.center;
+            }
+        return fallback;
+    }
+
+    private Vector2? ReachablePoint(Rect r, Selectable target)
+    {
+        // The centre first, then a grid over the rectangle from the middle outwards.
+        if (HitTest(r.center, out _) == (object)target) return r.center;
+        const int n = 7;
+        for (int iy = 0; iy < n; iy++)
+            for (int ix = 0; ix < n; ix++)
+            {
+                var p = new Vector2(r.x + r.width * (ix + 0.5f) / n, r.y + r.height * (iy + 0.5f) / n);
+                if (HitTest(p, out _) == (object)target) return p;
             }
         return null;
     }

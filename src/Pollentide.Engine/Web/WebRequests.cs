@@ -63,13 +63,20 @@ public sealed class WebRequests : IDisposable
 {
     private readonly HttpClient http;
     private readonly long maxBytes;
+    private readonly TimeSpan timeout;
+    private readonly CancellationTokenSource shutdown = new();
     private readonly List<WebRequest> inFlight = new();
     private readonly object gate = new();
 
     public WebRequests(TimeSpan timeout, long maxBytes)
     {
         this.maxBytes = maxBytes;
-        http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 3, ConnectTimeout = timeout }) { Timeout = timeout };
+        this.timeout = timeout;
+        // The time-out covers the whole request, body included (enforced below with a token).
+        http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 3, ConnectTimeout = timeout, UseProxy = false })
+        {
+            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+        };
     }
 
     /// <summary>Requests started so far (tests count them).</summary>
@@ -85,27 +92,35 @@ public sealed class WebRequests : IDisposable
 
     private async Task Run(WebRequest r)
     {
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(shutdown.Token);
+        cts.CancelAfter(timeout);
+        var ct = cts.Token;
         try
         {
             if (!Uri.TryCreate(r.Url, UriKind.Absolute, out var uri)) { r.ResultError = "Malformed URL"; return; }
             byte[] bytes;
             if (uri.IsFile)
             {
+                if (uri.IsUnc) { r.ResultError = "Only local file:/// addresses are read"; return; }
                 var fi = new FileInfo(uri.LocalPath);
                 if (!fi.Exists) { r.ResultError = "Cannot connect to destination host"; return; }
                 if (fi.Length > maxBytes) { r.ResultError = "Response too large"; return; }
-                bytes = await File.ReadAllBytesAsync(fi.FullName).ConfigureAwait(false);
+                bytes = await File.ReadAllBytesAsync(fi.FullName, ct).ConfigureAwait(false);
             }
             else if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
             {
-                using var resp = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-                if (!resp.IsSuccessStatusCode) { r.ResultError = $"HTTP/1.1 {(int)resp.StatusCode} {resp.ReasonPhrase}"; return; }
+                using var resp = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+                if (!resp.IsSuccessStatusCode)
+                {
+                    r.ResultError = $"HTTP/1.1 {(int)resp.StatusCode} {(string.IsNullOrEmpty(resp.ReasonPhrase) ? resp.StatusCode.ToString() : resp.ReasonPhrase)}";
+                    return;
+                }
                 if (resp.Content.Headers.ContentLength is long len && len > maxBytes) { r.ResultError = "Response too large"; return; }
-                await using var stream = await resp.Content.ReadAsStreamAsync().ConfigureAwait(false);
+                await using var stream = await resp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
                 var ms = new MemoryStream();
                 var buf = new byte[16384];
                 int n;
-                while ((n = await stream.ReadAsync(buf).ConfigureAwait(false)) > 0)
+                while ((n = await stream.ReadAsync(buf, ct).ConfigureAwait(false)) > 0)
                 {
                     ms.Write(buf, 0, n);
                     if (ms.Length > maxBytes) { r.ResultError = "Response too large"; return; }
@@ -121,7 +136,7 @@ public sealed class WebRequests : IDisposable
                 if (r.Decoded is null) r.ResultError = "Failed to decode texture";
             }
         }
-        catch (TaskCanceledException) { r.ResultError = "Request timeout"; }
+        catch (OperationCanceledException) { r.ResultError = shutdown.IsCancellationRequested ? "Request aborted" : "Request timeout"; }
         catch (HttpRequestException e) { r.ResultError = e.Message.Length > 0 ? e.Message : "Cannot connect to destination host"; }
         catch (IOException e) { r.ResultError = e.Message; }
         catch (Exception e) { r.ResultError = e.Message; }
@@ -158,5 +173,9 @@ public sealed class WebRequests : IDisposable
         return false;
     }
 
-    public void Dispose() => http.Dispose();
+    public void Dispose()
+    {
+        shutdown.Cancel();
+        http.Dispose();
+    }
 }

@@ -1,0 +1,219 @@
+using System.Diagnostics;
+using Pollentide.Engine;
+using Pollentide.Engine.Automation;
+using Raylib_cs;
+
+namespace Pollentide.Desktop;
+
+public sealed class DesktopOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Pollentide";
+    /// <summary>Each frame advances exactly <see cref="Step"/> seconds (script runs), drawn as fast as possible.</summary>
+    public bool FixedStep { get; init; }
+    public float Step { get; init; } = 1f / 60f;
+    public int? Frames { get; init; }
+    /// <summary>PNG of the last frame, absolute path.</summary>
+    public string? Screenshot { get; init; }
+    public ScriptRunner? Script { get; init; }
+    public bool VSync { get; init; } = true;
+    /// <summary>Off draws every renderer on its own (for measuring what instancing saves).</summary>
+    public bool Instancing { get; init; } = true;
+}
+
+/// <summary>
+/// The desktop window around a runtime. Each frame: input (keyboard, mouse and pad, or the script), the
+/// engine's frame, offscreen cameras, the window's cameras, the UI, the overlay, the engine's end of frame
+/// (end-of-frame routines ask for captures here), captures, present.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly Runtime rt;
+    private readonly DesktopOptions options;
+    private readonly GpuResources gpu = new();
+    private readonly SceneRenderer renderer;
+    private readonly FontSet fonts;
+    private readonly UiRenderer ui;
+    private readonly DebugOverlay overlay;
+    private readonly AudioOutput audio;
+    private readonly List<string> captures = new();
+    private int targetFps = -1;
+    // Frame times of the run (the last ten minutes at 60 fps), for the summary logged at exit.
+    private readonly float[] frameTimes = new float[36000];
+    private bool closed;
+
+    /// <summary>Why the run failed, if it did (one line).</summary>
+    public string? Failure { get; private set; }
+    public int FramesRun { get; private set; }
+
+    public DesktopHost(Runtime rt, DesktopOptions options)
+    {
+        this.rt = rt;
+        this.options = options;
+        // raylib crashes rather than failing when there is no display to open a window on.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("no display to open the window on (DISPLAY is not set; run under xvfb-run -a)");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync && !options.FixedStep) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is DISPLAY set?)");
+        // Escape is the game's back key, not ours.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        rt.App.screenWidth = Raylib.GetScreenWidth();
+        rt.App.screenHeight = Raylib.GetScreenHeight();
+
+        renderer = new SceneRenderer(gpu) { InstancingEnabled = options.Instancing };
+        if (!renderer.Ready) throw new InvalidOperationException("the surface shader did not compile");
+        fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        if (!fonts.Valid) rt.Log.Error("Fonts missing from assets/fonts: texts are not drawn");
+        ui = new UiRenderer(fonts, gpu);
+        overlay = new DebugOverlay(fonts);
+        audio = new AudioOutput(rt.Log);
+        AutomationHooks.Of(rt).Screenshot = path => captures.Add(path);
+    }
+
+    /// <summary>Runs until the window closes, the game quits, the frame count is reached or the script ends. Returns the exit code.</summary>
+    public int Run()
+    {
+        var clock = Stopwatch.StartNew();
+        var script = options.Script;
+        bool finalFrame = false;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose() || rt.App.QuitRequested || rt.QuitRequested) break;
+            if (options.Frames is int max && FramesRun >= max && !finalFrame)
+            {
+                if (script is not null && !script.Finished)
+                    Fail($"{(script.Current is { } c ? $"line {c.Line} ({c.Source})" : "script")} had not finished after {max} frames");
+                break;
+            }
+            if (script is not null && !finalFrame)
+            {
+                if (!script.BeforeFrame())
+                {
+                    if (script.Failure is not null) { Fail(script.Failure); break; }
+                    // One more frame so the final screenshot shows the script's end state.
+                    if (options.Screenshot is null) break;
+                    finalFrame = true;
+                }
+            }
+            else if (script is null) InputMapper.Poll(rt.Input.Next);
+
+            bool last = finalFrame || options.Frames is int m && FramesRun + 1 >= m;
+            double t0 = clock.Elapsed.TotalSeconds;
+            Frame(last);
+            float took = (float)(clock.Elapsed.TotalSeconds - t0);
+            overlay.Record(clock.Elapsed.TotalSeconds, took);
+            frameTimes[FramesRun % frameTimes.Length] = took;
+            FramesRun++;
+            if (Failure is not null || finalFrame) break;
+        }
+        rt.Prefs.Flush();
+        LogSummary();
+        return Failure is null ? 0 : 1;
+    }
+
+    /// <summary>One line about the run's frame times; the first half second is shader warm-up and left out.</summary>
+    private void LogSummary()
+    {
+        int n = Math.Min(FramesRun, frameTimes.Length);
+        int skip = FramesRun > 60 ? 30 : 0;
+        if (n - skip <= 0) return;
+        var t = new float[n - skip];
+        for (int i = 0; i < t.Length; i++) t[i] = frameTimes[(FramesRun - t.Length + i) % frameTimes.Length];
+        Array.Sort(t);
+        float median = t[t.Length / 2], worst = t[^1];
+        rt.Log.Info(FormattableString.Invariant(
+            $"Ran {FramesRun} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}: median frame {median * 1000:F2} ms ({1 / median:F0} fps), worst {worst * 1000:F1} ms; last frame {renderer.Stats.DrawCalls} draw calls, {renderer.Stats.Drawn} drawn, {renderer.Stats.Culled} culled"));
+    }
+
+    private void Fail(string reason) => Failure ??= reason;
+
+    private void Frame(bool last)
+    {
+        if (!options.FixedStep && targetFps != rt.App.targetFrameRate)
+        {
+            targetFps = rt.App.targetFrameRate;
+            Raylib.SetTargetFPS(Math.Max(0, targetFps));
+        }
+        rt.App.screenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        rt.App.screenHeight = Math.Max(1, Raylib.GetScreenHeight());
+        float dt = options.FixedStep ? options.Step : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+
+        rt.Frame(dt);
+
+        // Window keys, seen through the engine so scripts can press them too.
+        bool alt = rt.Input.GetKey(KeyCode.LeftAlt) || rt.Input.GetKey(KeyCode.RightAlt);
+        if (rt.Input.GetKeyDown(KeyCode.F11) || alt && rt.Input.GetKeyDown(KeyCode.Return)) ToggleFullscreen();
+        if (rt.Input.GetKeyDown(KeyCode.F3)) overlay.Visible = !overlay.Visible;
+
+        audio.Update(rt);
+        rt.Ui.Layout();
+        renderer.Collect(rt);
+        renderer.RenderOffscreen(rt);
+
+        Raylib.BeginDrawing();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (!renderer.RenderMain(rt, w, h)) Raylib.ClearBackground(GpuResources.ToRl(Skin.Ink));
+        ui.Draw(rt);
+        overlay.Draw(Raylib.GetTime(), renderer.Stats, ui.DrawCalls);
+
+        rt.EndFrame();
+        if (rt.Time.frameCount % 600 == 0) gpu.Sweep();
+        if (last && options.Screenshot is not null) captures.Add(options.Screenshot);
+        WriteCaptures();
+        Raylib.EndDrawing();
+    }
+
+    private void ToggleFullscreen()
+    {
+        // Borderless keeps the desktop's video mode, so the screen size follows at once.
+        Raylib.ToggleBorderlessWindowed();
+        rt.Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Fullscreen on" : "Fullscreen off");
+    }
+
+    private void WriteCaptures()
+    {
+        if (captures.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            foreach (var path in captures)
+            {
+                try
+                {
+                    var dir = Path.GetDirectoryName(path);
+                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                    if (Raylib.ExportImage(img, path)) rt.Log.Info($"Screenshot written to {path}");
+                    else Fail($"could not write the screenshot {path}");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Fail($"could not write the screenshot {path}: {e.Message}");
+                }
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+            captures.Clear();
+        }
+        if (Failure is not null) options.Script?.Fail(Failure);
+    }
+
+    public void Dispose()
+    {
+        if (closed) return;
+        closed = true;
+        AutomationHooks.Of(rt).Screenshot = null;
+        audio.Dispose();
+        fonts.Dispose();
+        renderer.Dispose();
+        gpu.Dispose();
+        Raylib.CloseWindow();
+    }
+}

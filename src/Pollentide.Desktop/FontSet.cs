@@ -1,0 +1,135 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Pollentide.Desktop;
+
+/// <summary>
+/// DejaVu Sans regular and bold, each rasterised at several sizes so text is drawn from the nearest larger
+/// atlas (mipmapped) and stays crisp at every size.
+/// </summary>
+internal sealed unsafe class FontSet : IDisposable
+{
+    private static readonly int[] Sizes = { 14, 20, 28, 40, 56, 80, 112 };
+    private readonly Face[] regular, bold;
+    public bool Valid { get; }
+
+    internal sealed class Face
+    {
+        public Font Font;
+        public int BaseSize;
+        public readonly Dictionary<int, int> Index = new();
+        public float LineHeight => BaseSize * 1.2f;
+
+        public int GlyphOf(int cp) => Index.TryGetValue(cp, out var i) ? i : Index.TryGetValue('?', out var q) ? q : 0;
+
+        /// <summary>Advance of a codepoint at the atlas size.</summary>
+        public float Advance(int cp)
+        {
+            int i = GlyphOf(cp);
+            var g = Font.Glyphs[i];
+            return g.AdvanceX != 0 ? g.AdvanceX : Font.Recs[i].Width + g.OffsetX;
+        }
+    }
+
+    public FontSet(string directory)
+    {
+        var cps = Codepoints();
+        regular = Load(Path.Combine(directory, "DejaVuSans.ttf"), cps);
+        bold = Load(Path.Combine(directory, "DejaVuSans-Bold.ttf"), cps);
+        Valid = regular.Length > 0 && bold.Length > 0;
+    }
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        foreach (var c in "€–—‘’“”•…→←↑↓✓✔✕×★☆♪▶■□●○⚙") list.Add(c);
+        return list.ToArray();
+    }
+
+    private static Face[] Load(string path, int[] cps)
+    {
+        if (!File.Exists(path)) return Array.Empty<Face>();
+        var bytes = File.ReadAllBytes(path);
+        var faces = new List<Face>();
+        foreach (var size in Sizes)
+        {
+            var f = Raylib.LoadFontFromMemory(".ttf", bytes, size, cps, cps.Length);
+            if (!Raylib.IsFontValid(f)) continue;
+            Raylib.GenTextureMipmaps(ref f.Texture);
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+            var face = new Face { Font = f, BaseSize = size };
+            for (int i = 0; i < f.GlyphCount; i++) face.Index[f.Glyphs[i].Value] = i;
+            faces.Add(face);
+        }
+        return faces.ToArray();
+    }
+
+    /// <summary>The atlas to draw <paramref name="pixelSize"/> from: the smallest one at least that big.</summary>
+    public Face Pick(float pixelSize, bool isBold)
+    {
+        var set = isBold ? bold : regular;
+        foreach (var f in set)
+            if (f.BaseSize >= pixelSize * 0.98f) return f;
+        return set[^1];
+    }
+
+    public float Measure(Face face, ReadOnlySpan<char> s, float pixelSize)
+    {
+        float k = pixelSize / face.BaseSize, w = 0;
+        foreach (var ch in s) w += face.Advance(ch) * k;
+        return w;
+    }
+
+    public void Draw(Face face, ReadOnlySpan<char> s, Vector2 pos, float pixelSize, Raylib_cs.Color col, bool italic = false)
+    {
+        float k = pixelSize / face.BaseSize;
+        foreach (var ch in s)
+        {
+            if (ch != ' ' && ch != '\t')
+            {
+                if (italic) DrawSlanted(face, ch, pos, k, col);
+                else Raylib.DrawTextCodepoint(face.Font, ch, pos, pixelSize, col);
+            }
+            pos.X += face.Advance(ch) * k;
+        }
+    }
+
+    /// <summary>
+    /// A glyph sheared to the right, as raylib would place it upright. DejaVu Sans ships its oblique face
+    /// separately; slanting the regular one keeps the shipped fonts to two files.
+    /// </summary>
+    private static void DrawSlanted(Face face, int cp, Vector2 pos, float k, Raylib_cs.Color col)
+    {
+        int i = face.GlyphOf(cp);
+        var f = face.Font;
+        var g = f.Glyphs[i];
+        var rec = f.Recs[i];
+        float pad = f.GlyphPadding;
+        float x0 = pos.X + (g.OffsetX - pad) * k, y0 = pos.Y + (g.OffsetY - pad) * k;
+        float x1 = x0 + (rec.Width + 2 * pad) * k, y1 = y0 + (rec.Height + 2 * pad) * k;
+        float w = f.Texture.Width, h = f.Texture.Height;
+        float u0 = (rec.X - pad) / w, v0 = (rec.Y - pad) / h, u1 = (rec.X + rec.Width + pad) / w, v1 = (rec.Y + rec.Height + pad) / h;
+        // Shear about the baseline (about four fifths down the line), 12 degrees.
+        float baseY = pos.Y + face.BaseSize * k * 0.8f;
+        const float slant = 0.21f;
+        float top = (baseY - y0) * slant, bottom = (baseY - y1) * slant;
+        Rlgl.SetTexture(f.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0 + top, y0);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0 + bottom, y1);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1 + bottom, y1);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1 + top, y0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in regular) Raylib.UnloadFont(f.Font);
+        foreach (var f in bold) Raylib.UnloadFont(f.Font);
+    }
+}

@@ -1,0 +1,672 @@
+using System.Numerics;
+using Pollentide.Engine;
+using Raylib_cs;
+using EColor = Pollentide.Engine.Color;
+using EMaterial = Pollentide.Engine.Material;
+using EMesh = Pollentide.Engine.Mesh;
+
+namespace Pollentide.Desktop;
+
+/// <summary>A camera's view volume in its own (left-handed) eye space: +Z ahead, +X right, +Y up.</summary>
+internal readonly struct Frustum
+{
+    private readonly float near, cosV, sinV, cosH, sinH, halfW, halfH;
+    private readonly bool ortho;
+
+    public Frustum(float fieldOfView, float aspect, float near, bool orthographic, float orthographicSize)
+    {
+        this.near = near;
+        ortho = orthographic;
+        halfH = orthographicSize;
+        halfW = orthographicSize * aspect;
+        float tanV = MathF.Tan(fieldOfView * MathF.PI / 360f), tanH = tanV * aspect;
+        cosV = 1 / MathF.Sqrt(1 + tanV * tanV); sinV = tanV * cosV;
+        cosH = 1 / MathF.Sqrt(1 + tanH * tanH); sinH = tanH * cosH;
+    }
+
+    /// <summary>Whether a sphere at eye-space <paramref name="e"/> lies wholly outside, or further than <paramref name="maxDistance"/>.</summary>
+    public bool Outside(Vector3 e, float r, float maxDistance)
+    {
+        if (ortho)
+            return e.Z + r < near || e.Z - r > maxDistance || MathF.Abs(e.X) - r > halfW || MathF.Abs(e.Y) - r > halfH;
+        // Distances to the four side planes, each through the eye.
+        return e.Z + r < near || e.Length() - r > maxDistance
+            || e.Y * cosV - e.Z * sinV > r || -e.Y * cosV - e.Z * sinV > r
+            || e.X * cosH - e.Z * sinH > r || -e.X * cosH - e.Z * sinH > r;
+    }
+}
+
+/// <summary>Counters of the last frame, for the debug overlay.</summary>
+public struct RenderStats
+{
+    public int DrawCalls, Drawn, Culled, Instanced;
+}
+
+/// <summary>
+/// Draws the engine's scene model: cameras into render textures first, then the window's cameras in depth
+/// order. Opaque renderers sharing a mesh and material are drawn instanced; transparent ones after, back to front.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    /// <summary>Renderers sharing a mesh and material at least this often are drawn in one call.</summary>
+    public const int InstancingThreshold = 4;
+
+    private struct Item
+    {
+        public MeshRenderer Renderer;
+        public GpuMesh Gpu;
+        public EMaterial Material;
+        public Matrix4x4 World;
+        public Vector3 Center;
+        public float Radius;
+        public int Layer;
+        public float SortKey;
+    }
+
+    private readonly GpuResources gpu;
+    private Shader shader, instShader;
+    private Raylib_cs.Material mat, instMat;
+    private readonly List<Item> items = new();
+    private readonly List<int> visibleOpaque = new();
+    private readonly List<int> visibleTransparent = new();
+    private readonly List<Camera> cameras = new();
+    private readonly List<ParticleSystem> particles = new();
+    private readonly Dictionary<GameObject, (Vector3 Min, Vector3 Max)> blobs = new();
+    private Matrix4x4[] instanceBuffer = new Matrix4x4[256];
+    private readonly EMesh blobMesh;
+    private Raylib_cs.Texture2D puff;
+    private readonly Comparison<int> byBatch, byDistanceDesc;
+
+    private int locSunDir, locSunColor, locAmbSky, locAmbGround, locViewPos, locFogColor, locFogParams, locEmission, locLit, locAdditive;
+    private int iLocSunDir, iLocSunColor, iLocAmbSky, iLocAmbGround, iLocViewPos, iLocFogColor, iLocFogParams, iLocEmission, iLocLit, iLocAdditive;
+    private int locShadowMap, locLightVP, locShadowsOn, iLocShadowMap, iLocLightVP, iLocShadowsOn;
+    private Shader depthShader, depthInstShader;
+    private Raylib_cs.Material depthMat, depthInstMat;
+    private RenderTexture2D shadowTarget;
+    private const int ShadowSize = 1024;
+    private const int ShadowSlot = 10;
+    private int lastLit = -1, lastAdditive = -1;
+    private float lastEmission = -1;
+
+    public RenderStats Stats;
+    public bool Ready { get; }
+    /// <summary>Off: every renderer is drawn on its own (for measuring).</summary>
+    public bool InstancingEnabled { get; set; } = true;
+
+    public SceneRenderer(GpuResources gpu)
+    {
+        this.gpu = gpu;
+        shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
+        instShader = Raylib.LoadShaderFromMemory(Shaders.VertexInstanced, Shaders.Fragment);
+        Ready = Raylib.IsShaderValid(shader) && Raylib.IsShaderValid(instShader);
+        instShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instShader, "instanceTransform");
+        mat = Raylib.LoadMaterialDefault();
+        mat.Shader = shader;
+        instMat = Raylib.LoadMaterialDefault();
+        instMat.Shader = instShader;
+        Locate(shader, out locSunDir, out locSunColor, out locAmbSky, out locAmbGround, out locViewPos, out locFogColor, out locFogParams, out locEmission, out locLit, out locAdditive);
+        Locate(instShader, out iLocSunDir, out iLocSunColor, out iLocAmbSky, out iLocAmbGround, out iLocViewPos, out iLocFogColor, out iLocFogParams, out iLocEmission, out iLocLit, out iLocAdditive);
+        blobMesh = MakeDisc(24);
+        // Particles are soft round puffs, not squares.
+        var puffImage = Raylib.GenImageGradientRadial(64, 64, 0.1f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        puff = Raylib.LoadTextureFromImage(puffImage);
+        Raylib.UnloadImage(puffImage);
+        Raylib.SetTextureFilter(puff, TextureFilter.Bilinear);
+
+        depthShader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.DepthFragment);
+        depthInstShader = Raylib.LoadShaderFromMemory(Shaders.VertexInstanced, Shaders.DepthFragment);
+        depthInstShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthInstShader, "instanceTransform");
+        depthMat = Raylib.LoadMaterialDefault();
+        depthMat.Shader = depthShader;
+        depthInstMat = Raylib.LoadMaterialDefault();
+        depthInstMat.Shader = depthInstShader;
+        locShadowMap = Raylib.GetShaderLocation(shader, "shadowMap");
+        locLightVP = Raylib.GetShaderLocation(shader, "lightVP");
+        locShadowsOn = Raylib.GetShaderLocation(shader, "shadowsOn");
+        iLocShadowMap = Raylib.GetShaderLocation(instShader, "shadowMap");
+        iLocLightVP = Raylib.GetShaderLocation(instShader, "lightVP");
+        iLocShadowsOn = Raylib.GetShaderLocation(instShader, "shadowsOn");
+        ShadowsAvailable = Raylib.IsShaderValid(depthShader) && Raylib.IsShaderValid(depthInstShader) && MakeShadowTarget();
+        byBatch = (a, b) =>
+        {
+            var x = items[a];
+            var y = items[b];
+            int c = x.Gpu.GetHashCode().CompareTo(y.Gpu.GetHashCode());
+            return c != 0 ? c : x.Material.GetHashCode().CompareTo(y.Material.GetHashCode());
+        };
+        byDistanceDesc = (a, b) => items[b].SortKey.CompareTo(items[a].SortKey);
+    }
+
+    /// <summary>Whether the sun's shadow map could be made (a depth texture attached to a framebuffer).</summary>
+    public bool ShadowsAvailable { get; }
+
+    /// <summary>Off forces blob shadows even where the quality level asks for the shadow map.</summary>
+    public bool ShadowMapsEnabled { get; set; } = true;
+
+    private bool MakeShadowTarget()
+    {
+        var t = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (t.Id == 0) return false;
+        Rlgl.EnableFramebuffer(t.Id);
+        t.Depth = new Raylib_cs.Texture2D { Id = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false), Width = ShadowSize, Height = ShadowSize, Format = (PixelFormat)19, Mipmaps = 1 };
+        // BeginTextureMode takes the viewport from the colour texture, which a depth-only target does not have.
+        t.Texture = new Raylib_cs.Texture2D { Id = 0, Width = ShadowSize, Height = ShadowSize };
+        Rlgl.FramebufferAttach(t.Id, t.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(t.Id);
+        Rlgl.DisableFramebuffer();
+        if (!ok) { Rlgl.UnloadFramebuffer(t.Id); return false; }
+        Raylib.SetTextureFilter(t.Depth, TextureFilter.Point);
+        shadowTarget = t;
+        return true;
+    }
+
+    private static void Locate(Shader s, out int sunDir, out int sunColor, out int ambSky, out int ambGround, out int viewPos,
+        out int fogColor, out int fogParams, out int emission, out int lit, out int additive)
+    {
+        sunDir = Raylib.GetShaderLocation(s, "sunDir");
+        sunColor = Raylib.GetShaderLocation(s, "sunColor");
+        ambSky = Raylib.GetShaderLocation(s, "ambientSky");
+        ambGround = Raylib.GetShaderLocation(s, "ambientGround");
+        viewPos = Raylib.GetShaderLocation(s, "viewPos");
+        fogColor = Raylib.GetShaderLocation(s, "fogColor");
+        fogParams = Raylib.GetShaderLocation(s, "fogParams");
+        emission = Raylib.GetShaderLocation(s, "emission");
+        lit = Raylib.GetShaderLocation(s, "lit");
+        additive = Raylib.GetShaderLocation(s, "additive");
+    }
+
+    private static EMesh MakeDisc(int segments)
+    {
+        var v = new Vector3[segments + 1];
+        var n = new Vector3[segments + 1];
+        var c = new EColor[segments + 1];
+        var t = new int[segments * 3];
+        v[0] = Vector3.Zero;
+        c[0] = new EColor(1, 1, 1, 1);
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            v[i + 1] = new Vector3(MathF.Cos(a) * 0.5f, 0, MathF.Sin(a) * 0.5f);
+            c[i + 1] = new EColor(1, 1, 1, 0);
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = Vector3.UnitY;
+        for (int i = 0; i < segments; i++)
+        {
+            // Clockwise seen from above, the engine's front face.
+            t[i * 3] = 0;
+            t[i * 3 + 1] = 1 + (i + 1) % segments;
+            t[i * 3 + 2] = 1 + i;
+        }
+        return new EMesh { name = "BlobShadow", vertices = v, normals = n, colors = c, triangles = t };
+    }
+
+    // ---- per frame ----
+
+    /// <summary>Collects what is drawn this frame; call once after the frame's simulation.</summary>
+    public void Collect(Runtime rt)
+    {
+        items.Clear();
+        cameras.Clear();
+        particles.Clear();
+        blobs.Clear();
+        Stats = default;
+        var objs = rt.AllObjects;
+        for (int i = 0; i < objs.Count; i++)
+        {
+            var go = objs[i];
+            if (go.IsDestroyed || !go.activeInHierarchy) continue;
+            var cam = go.GetComponent<Camera>();
+            if (cam is not null && cam.enabled) cameras.Add(cam);
+            var ps = go.GetComponent<ParticleSystem>();
+            if (ps is not null && ps.enabled && ps.particleCount > 0) particles.Add(ps);
+            var mr = go.GetComponent<MeshRenderer>();
+            if (mr is null || !mr.enabled || mr.sharedMaterial is null) continue;
+            var mf = go.GetComponent<MeshFilter>();
+            if (mf?.sharedMesh is null) continue;
+            var g = gpu.Get(mf.sharedMesh);
+            if (g is null) continue;
+            var world = go.transform.localToWorldMatrix;
+            var center = Vector3.Transform(g.Center, world);
+            float scale = MathF.Max(MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), new Vector3(world.M21, world.M22, world.M23).Length()), new Vector3(world.M31, world.M32, world.M33).Length());
+            items.Add(new Item { Renderer = mr, Gpu = g, Material = mr.sharedMaterial, World = world, Center = center, Radius = g.Radius * scale, Layer = go.layer });
+            if (mr.castShadows && !mr.sharedMaterial.IsTransparent) AddBlob(go, center, g.Radius * scale);
+        }
+        cameras.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+    }
+
+    private void AddBlob(GameObject go, Vector3 center, float radius)
+    {
+        for (var t = go.transform; t is not null; t = t.parent)
+        {
+            var o = t.gameObject;
+            if (o.tag == "Player" || o.GetComponent<Rigidbody>() is not null)
+            {
+                var min = center - new Vector3(radius);
+                var max = center + new Vector3(radius);
+                if (blobs.TryGetValue(o, out var b)) blobs[o] = (Vector3.Min(b.Min, min), Vector3.Max(b.Max, max));
+                else blobs[o] = (min, max);
+                return;
+            }
+        }
+    }
+
+    /// <summary>Cameras that draw into render textures; call before BeginDrawing.</summary>
+    public void RenderOffscreen(Runtime rt)
+    {
+        foreach (var cam in cameras)
+        {
+            if (cam.targetTexture is null) continue;
+            var tex = gpu.Get(cam.targetTexture);
+            if (tex is null || !tex.IsTarget) continue;
+            Raylib.BeginTextureMode(tex.Target);
+            DrawCamera(rt, cam, tex.Width, tex.Height);
+            Raylib.EndTextureMode();
+        }
+    }
+
+    /// <summary>The window's cameras; call inside BeginDrawing. False when nothing drew (no camera).</summary>
+    public bool RenderMain(Runtime rt, int w, int h)
+    {
+        bool any = false;
+        foreach (var cam in cameras)
+        {
+            if (cam.targetTexture is not null) continue;
+            DrawCamera(rt, cam, w, h);
+            any = true;
+        }
+        return any;
+    }
+
+    private void DrawCamera(Runtime rt, Camera cam, int w, int h)
+    {
+        var rs = RenderSettings.Current;
+        var pos = cam.transform.position;
+        var rot = cam.transform.rotation;
+        float aspect = h > 0 ? (float)w / h : 1;
+        float near = MathF.Max(0.01f, cam.nearClipPlane);
+        float far = MathF.Max(near + 1, cam.farClipPlane);
+        var view = GlSpace.View(pos, rot);
+        var proj = cam.orthographic ? GlSpace.Orthographic(cam.orthographicSize, aspect, near, far) : GlSpace.Perspective(cam.fieldOfView, aspect, near, far);
+
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                DrawSky(rs, cam, pos, view, proj, w, h);
+                break;
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(GpuResources.ToRl(cam.backgroundColor.WithAlpha(1)));
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ClearScreenBuffers();
+                break;
+        }
+
+        var quality = rt.App.CurrentQuality;
+        bool shadowMap = ShadowsAvailable && ShadowMapsEnabled && quality.Shadows && cam.targetTexture is null;
+        if (shadowMap) RenderShadowMap(rs, cam, pos, MathF.Max(20, quality.ShadowDistance));
+        SetShadowUniforms(shadowMap);
+
+        Begin3D(view, proj);
+        SetFrameUniforms(rs, pos);
+        Cull(rt, cam, pos, rot, aspect, near, far);
+        DrawOpaque(false);
+        if (!shadowMap) DrawBlobs();
+        DrawTransparent(pos);
+        DrawParticles(rot);
+        End3D();
+    }
+
+    private static void Begin3D(in Matrix4x4 view, in Matrix4x4 proj)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    private static void DrawSky(RenderSettingsData rs, Camera cam, Vector3 pos, in Matrix4x4 view, in Matrix4x4 proj, int w, int h)
+    {
+        Raylib.ClearBackground(GpuResources.ToRl(rs.skyGround.WithAlpha(1)));
+        // The horizon is where a far point straight ahead, at the camera's height, lands on screen.
+        var fwd = cam.transform.forward;
+        var flat = new Vector3(fwd.X, 0, fwd.Z);
+        float hy;
+        if (flat.LengthSquared() < 1e-6f) hy = fwd.Y < 0 ? -h : 2 * h;
+        else
+        {
+            var ndc = GlSpace.Project(pos + Vector3.Normalize(flat) * (cam.farClipPlane * 0.9f), view, proj);
+            hy = (1 - ndc.Y) * 0.5f * h;
+        }
+        hy = Math.Clamp(hy, -h, 2f * h);
+        var top = GpuResources.ToRl(rs.skyTop.WithAlpha(1));
+        var horizon = GpuResources.ToRl(rs.skyHorizon.WithAlpha(1));
+        var ground = GpuResources.ToRl(rs.skyGround.WithAlpha(1));
+        if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, w, (int)MathF.Ceiling(hy), top, horizon);
+        if (hy < h) Raylib.DrawRectangleGradientV(0, (int)hy, w, (int)MathF.Ceiling(h - hy) + 1, horizon, ground);
+    }
+
+    private void SetFrameUniforms(RenderSettingsData rs, Vector3 camPos)
+    {
+        var sun = rs.sun;
+        if (sun is null || sun.IsDestroyed || !sun.isActiveAndEnabled) sun = null;
+        var dir = SunDirection(rs);
+        var sc = sun is not null ? sun.color * sun.intensity : new EColor(1, 0.97f, 0.9f);
+        var fog = rs.fog ? new Vector3(rs.fogStartDistance, rs.fogEndDistance, 1) : Vector3.Zero;
+        SetAll(shader, locSunDir, locSunColor, locAmbSky, locAmbGround, locViewPos, locFogColor, locFogParams, GlSpace.ToGl(dir), sc, rs, GlSpace.ToGl(camPos), fog);
+        SetAll(instShader, iLocSunDir, iLocSunColor, iLocAmbSky, iLocAmbGround, iLocViewPos, iLocFogColor, iLocFogParams, GlSpace.ToGl(dir), sc, rs, GlSpace.ToGl(camPos), fog);
+        lastLit = -1;
+        lastAdditive = -1;
+        lastEmission = -1;
+    }
+
+    private static void SetAll(Shader s, int lSun, int lSunC, int lSky, int lGround, int lView, int lFogC, int lFog,
+        Vector3 dir, EColor sc, RenderSettingsData rs, Vector3 view, Vector3 fog)
+    {
+        Raylib.SetShaderValue(s, lSun, Vector3.Normalize(dir), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, lSunC, new Vector3(sc.r, sc.g, sc.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, lSky, new Vector3(rs.ambientSky.r, rs.ambientSky.g, rs.ambientSky.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, lGround, new Vector3(rs.ambientGround.r, rs.ambientGround.g, rs.ambientGround.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, lView, view, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, lFogC, new Vector3(rs.fogColor.r, rs.fogColor.g, rs.fogColor.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, lFog, fog, ShaderUniformDataType.Vec3);
+    }
+
+    private void Cull(Runtime rt, Camera cam, Vector3 pos, Quaternion rot, float aspect, float near, float far)
+    {
+        visibleOpaque.Clear();
+        visibleTransparent.Clear();
+        var camWorld = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
+        Matrix4x4.Invert(camWorld, out var toEye);
+        var frustum = new Frustum(cam.fieldOfView, aspect, near, cam.orthographic, cam.orthographicSize);
+        float drawScale = rt.App.CurrentQuality.DrawDistance;
+        var dists = cam.layerCullDistances;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if ((cam.cullingMask & (1 << (it.Layer & 31))) == 0) continue;
+            var e = Vector3.Transform(it.Center, toEye);
+            float maxDist = far;
+            if (dists is not null && (uint)it.Layer < (uint)dists.Length && dists[it.Layer] > 0) maxDist = MathF.Min(far, dists[it.Layer] * drawScale);
+            bool culled = frustum.Outside(e, it.Radius, maxDist);
+            if (culled) { Stats.Culled++; continue; }
+            Stats.Drawn++;
+            if (it.Material.IsTransparent)
+            {
+                it.SortKey = e.LengthSquared();
+                items[i] = it;
+                visibleTransparent.Add(i);
+            }
+            else visibleOpaque.Add(i);
+        }
+    }
+
+    private void SetMaterialUniforms(Shader s, int lLit, int lAdd, int lEm, EMaterial m)
+    {
+        int lit = m.shader is ShaderKind.Lit or ShaderKind.Transparent ? 1 : 0;
+        int add = m.shader == ShaderKind.Additive ? 1 : 0;
+        if (lit != lastLit) { Raylib.SetShaderValue(s, lLit, lit, ShaderUniformDataType.Int); lastLit = lit; }
+        if (add != lastAdditive) { Raylib.SetShaderValue(s, lAdd, add, ShaderUniformDataType.Int); lastAdditive = add; }
+        if (m.emission != lastEmission) { Raylib.SetShaderValue(s, lEm, m.emission, ShaderUniformDataType.Float); lastEmission = m.emission; }
+    }
+
+    private void SetTexture(ref Raylib_cs.Material target, EMaterial m)
+    {
+        var t = m.mainTexture is not null ? gpu.Get(m.mainTexture) : null;
+        target.Maps[(int)MaterialMapIndex.Albedo].Texture = t is not null ? t.Texture : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    private Vector3 SunDirection(RenderSettingsData rs)
+    {
+        var sun = rs.sun;
+        if (sun is null || sun.IsDestroyed || !sun.isActiveAndEnabled) return Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
+        return sun.transform.forward;
+    }
+
+    private Matrix4x4 lightVP;
+
+    /// <summary>The sun's depth from an orthographic box that follows the camera, covering <paramref name="distance"/> ahead.</summary>
+    private void RenderShadowMap(RenderSettingsData rs, Camera cam, Vector3 camPos, float distance)
+    {
+        var dir = MathEx.SafeNormalize(SunDirection(rs));
+        if (dir == Vector3.Zero || dir.Y > -0.05f) { lightVP = default; return; }
+        var fwd = cam.transform.forward;
+        var flat = MathEx.SafeNormalize(new Vector3(fwd.X, 0, fwd.Z));
+        var centre = camPos + flat * (distance * 0.35f);
+        float half = distance * 0.65f;
+        // Move the box in whole shadow-map texels so edges do not crawl as the camera moves.
+        var rot = MathEx.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        var inv = Quaternion.Inverse(rot);
+        var local = Vector3.Transform(centre, inv);
+        float texel = 2 * half / ShadowSize;
+        local.X = MathF.Floor(local.X / texel) * texel;
+        local.Y = MathF.Floor(local.Y / texel) * texel;
+        centre = Vector3.Transform(local, rot);
+        const float back = 200;
+        var lightPos = centre - dir * back;
+        var view = GlSpace.View(lightPos, rot);
+        var proj = GlSpace.Orthographic(half, 1, 1, back + half * 2);
+        lightVP = proj * view;
+
+        // Casters inside the box.
+        visibleOpaque.Clear();
+        var toLight = Matrix4x4.CreateFromQuaternion(inv);
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.Material.IsTransparent || !it.Renderer.castShadows) continue;
+            var e = Vector3.Transform(it.Center - lightPos, toLight);
+            float r = it.Radius;
+            if (MathF.Abs(e.X) - r > half || MathF.Abs(e.Y) - r > half || e.Z + r < 0 || e.Z - r > back + half * 2) continue;
+            visibleOpaque.Add(i);
+        }
+
+        Raylib.BeginTextureMode(shadowTarget);
+        Rlgl.ClearScreenBuffers();
+        Begin3D(view, proj);
+        // Back faces into the map: lit faces then never shadow themselves.
+        Rlgl.SetCullFace(0);
+        DrawOpaque(true);
+        Rlgl.SetCullFace(1);
+        End3D();
+        Raylib.EndTextureMode();
+    }
+
+    private void SetShadowUniforms(bool on)
+    {
+        int flag = on && lightVP != default ? 1 : 0;
+        Raylib.SetShaderValue(shader, locShadowsOn, flag, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(instShader, iLocShadowsOn, flag, ShaderUniformDataType.Int);
+        if (flag == 0) return;
+        Raylib.SetShaderValueMatrix(shader, locLightVP, lightVP);
+        Raylib.SetShaderValueMatrix(instShader, iLocLightVP, lightVP);
+        Raylib.SetShaderValue(shader, locShadowMap, ShadowSlot, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(instShader, iLocShadowMap, ShadowSlot, ShaderUniformDataType.Int);
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.EnableTexture(shadowTarget.Depth.Id);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private void DrawOpaque(bool depth)
+    {
+        visibleOpaque.Sort(byBatch);
+        int i = 0;
+        while (i < visibleOpaque.Count)
+        {
+            var first = items[visibleOpaque[i]];
+            int j = i + 1;
+            while (j < visibleOpaque.Count && items[visibleOpaque[j]].Gpu == first.Gpu && items[visibleOpaque[j]].Material == first.Material) j++;
+            int run = j - i;
+            if (InstancingEnabled && run >= InstancingThreshold && first.Material.shader is ShaderKind.Lit or ShaderKind.Unlit)
+                DrawInstancedRun(i, j, depth);
+            else if (depth)
+                for (int k = i; k < j; k++) DrawDepth(items[visibleOpaque[k]]);
+            else
+                for (int k = i; k < j; k++) DrawSingle(items[visibleOpaque[k]]);
+            i = j;
+        }
+    }
+
+    private void DrawDepth(in Item it)
+    {
+        Raylib.DrawMesh(it.Gpu.Mesh, depthMat, GlSpace.Model(it.World));
+        Stats.DrawCalls++;
+    }
+
+    private void DrawInstancedRun(int from, int to, bool depth)
+    {
+        // Renderers that opted out of instancing go one by one.
+        int n = 0;
+        var first = items[visibleOpaque[from]];
+        if (instanceBuffer.Length < to - from) instanceBuffer = new Matrix4x4[Math.Max(to - from, instanceBuffer.Length * 2)];
+        for (int k = from; k < to; k++)
+        {
+            var it = items[visibleOpaque[k]];
+            if (!it.Renderer.allowInstancing) { if (depth) DrawDepth(it); else DrawSingle(it); continue; }
+            var m = it.World * GlSpace.Flip;
+            var t = it.Renderer.tint;
+            m.M14 = t.r; m.M24 = t.g; m.M34 = t.b;
+            instanceBuffer[n++] = Matrix4x4.Transpose(m);
+        }
+        if (n == 0) return;
+        if (depth)
+        {
+            Raylib.DrawMeshInstanced(first.Gpu.Mesh, depthInstMat, instanceBuffer, n);
+            Stats.DrawCalls++;
+            return;
+        }
+        SetMaterialUniforms(instShader, iLocLit, iLocAdditive, iLocEmission, first.Material);
+        instMat.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToRl(first.Material.DrawColor);
+        SetTexture(ref instMat, first.Material);
+        Raylib.DrawMeshInstanced(first.Gpu.Mesh, instMat, instanceBuffer, n);
+        Stats.DrawCalls++;
+        Stats.Instanced += n;
+        // Instanced uniforms differ from the plain shader's; make the next plain draw set its own.
+        lastLit = -1; lastAdditive = -1; lastEmission = -1;
+    }
+
+    private void DrawSingle(in Item it)
+    {
+        SetMaterialUniforms(shader, locLit, locAdditive, locEmission, it.Material);
+        mat.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToRl(it.Material.DrawColor * it.Renderer.tint);
+        SetTexture(ref mat, it.Material);
+        Raylib.DrawMesh(it.Gpu.Mesh, mat, GlSpace.Model(it.World));
+        Stats.DrawCalls++;
+    }
+
+    private void DrawTransparent(Vector3 camPos)
+    {
+        if (visibleTransparent.Count == 0) return;
+        visibleTransparent.Sort(byDistanceDesc);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        var mode = BlendMode.Alpha;
+        Rlgl.SetBlendMode(mode);
+        foreach (var idx in visibleTransparent)
+        {
+            var it = items[idx];
+            var want = it.Material.shader == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha;
+            if (want != mode) { Rlgl.SetBlendMode(want); mode = want; }
+            DrawSingle(it);
+        }
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+    }
+
+    private static readonly EMaterial blobMaterial = new("BlobShadow", new EColor(0, 0, 0, 0.45f), ShaderKind.UnlitTransparent);
+
+    private void DrawBlobs()
+    {
+        if (blobs.Count == 0) return;
+        var g = gpu.Get(blobMesh);
+        if (g is null) return;
+        Rlgl.DisableDepthMask();
+        SetMaterialUniforms(shader, locLit, locAdditive, locEmission, blobMaterial);
+        mat.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToRl(blobMaterial.color);
+        SetTexture(ref mat, blobMaterial);
+        foreach (var (_, b) in blobs)
+        {
+            var size = b.Max - b.Min;
+            var c = (b.Min + b.Max) * 0.5f;
+            var world = Matrix4x4.CreateScale(size.X * 1.1f, 1, size.Z * 1.1f) * Matrix4x4.CreateTranslation(c.X, b.Min.Y + 0.03f, c.Z);
+            Raylib.DrawMesh(g.Mesh, mat, GlSpace.Model(world));
+            Stats.DrawCalls++;
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawParticles(Quaternion camRot)
+    {
+        if (particles.Count == 0) return;
+        var right = GlSpace.ToGl(Vector3.Transform(Vector3.UnitX, camRot));
+        var up = GlSpace.ToGl(Vector3.Transform(Vector3.UnitY, camRot));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var ps in particles)
+        {
+            bool additive = ps.material?.shader == ShaderKind.Additive;
+            Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetTexture(puff.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = 0; i < ps.particleCount; i++)
+            {
+                ps.GetParticle(i, out var p, out var size, out var col);
+                var c = GpuResources.ToRl(col);
+                var gp = GlSpace.ToGl(p);
+                var rx = right * (size * 0.5f);
+                var uy = up * (size * 0.5f);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(0, 1); Vertex(gp - rx - uy);
+                Rlgl.TexCoord2f(1, 1); Vertex(gp + rx - uy);
+                Rlgl.TexCoord2f(1, 0); Vertex(gp + rx + uy);
+                Rlgl.TexCoord2f(0, 0); Vertex(gp - rx + uy);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            Stats.DrawCalls++;
+        }
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+
+    public void Dispose()
+    {
+        Raylib.UnloadShader(shader);
+        Raylib.UnloadShader(instShader);
+        Raylib.UnloadTexture(puff);
+        Raylib.UnloadShader(depthShader);
+        Raylib.UnloadShader(depthInstShader);
+        Raylib.MemFree(depthMat.Maps);
+        Raylib.MemFree(depthInstMat.Maps);
+        if (shadowTarget.Id != 0)
+        {
+            Rlgl.UnloadTexture(shadowTarget.Depth.Id);
+            Rlgl.UnloadFramebuffer(shadowTarget.Id);
+        }
+        // The materials share our shaders, which are gone already: free only their map arrays.
+        Raylib.MemFree(mat.Maps);
+        Raylib.MemFree(instMat.Maps);
+    }
+}

@@ -1,0 +1,143 @@
+namespace Pollentide.Game.Packages.Ads;
+
+/// <summary>
+/// Entry point of the first simulated network (banner, interstitial, rewarded video). Everything it raises
+/// arrives on the main thread between frames; see <see cref="AdNetworkHost"/>.
+/// </summary>
+public static class MobileAds
+{
+    /// <summary>Initialises the network for an application. Later calls keep the first identifier.</summary>
+    public static void Initialize(string appId)
+    {
+        var host = AdNetworkHost.Current;
+        if (host.Initialized) return;
+        host.AppId = appId ?? "";
+        host.EnsureOverlay();
+    }
+}
+
+/// <summary>A load request with its extras (key/value pairs the network passes on, such as consent).</summary>
+public sealed class AdRequest
+{
+    private readonly Dictionary<string, string> extras;
+
+    private AdRequest(Dictionary<string, string> extras) => this.extras = extras;
+
+    public IReadOnlyDictionary<string, string> Extras => extras;
+
+    public sealed class Builder
+    {
+        private readonly Dictionary<string, string> extras = new(StringComparer.Ordinal);
+
+        public Builder AddExtra(string key, string value)
+        {
+            extras[key] = value;
+            return this;
+        }
+
+        public AdRequest Build() => new(new Dictionary<string, string>(extras, StringComparer.Ordinal));
+    }
+}
+
+/// <summary>A banner's size in density-independent pixels (reference pixels of the overlay).</summary>
+public readonly record struct AdSize(int Width, int Height)
+{
+    /// <summary>The standard banner.</summary>
+    public static readonly AdSize Banner = new(320, 50);
+}
+
+public enum AdPosition { Top, Bottom }
+
+public sealed class AdFailedToLoadEventArgs : EventArgs
+{
+    public AdFailedToLoadEventArgs(string message) => Message = message;
+    public string Message { get; }
+}
+
+public sealed class AdErrorEventArgs : EventArgs
+{
+    public AdErrorEventArgs(string message) => Message = message;
+    public string Message { get; }
+}
+
+/// <summary>What a rewarded video grants, as the network reports it.</summary>
+public sealed class Reward : EventArgs
+{
+    public Reward(double amount, string type)
+    {
+        Amount = amount;
+        Type = type;
+    }
+
+    public double Amount { get; }
+    public string Type { get; }
+}
+
+internal enum AdState { Created, Loading, Loaded, Failed, Showing, Used }
+
+/// <summary>What the three formats share: one ad unit, one load at a time, events queued for delivery.</summary>
+public abstract class AdObject
+{
+    private protected readonly AdNetworkHost Host;
+    private protected AdUnitBehaviour Behaviour;
+    private int loadGeneration;
+
+    private protected AdObject(string adUnitId, AdFormat format)
+    {
+        Host = AdNetworkHost.Current;
+        AdUnitId = adUnitId ?? "";
+        Format = format;
+        Behaviour = Host.Settings.ForUnit(AdUnitId, format).Clone();
+    }
+
+    public string AdUnitId { get; }
+    public AdFormat Format { get; }
+    public bool IsDestroyed { get; private set; }
+    internal AdState State { get; private protected set; }
+
+    /// <summary>Starts an asynchronous load; its outcome arrives as the loaded or failed-to-load event.</summary>
+    public void LoadAd(AdRequest request)
+    {
+        if (IsDestroyed || State == AdState.Showing) return;
+        int number = Host.NextRequestNumber(AdUnitId);
+        Host.Requests.Add(new AdRequestRecord(Format, AdUnitId, request.Extras, number));
+        // The unit's behaviour as it stands when the request is made.
+        Behaviour = Host.Settings.ForUnit(AdUnitId, Format).Clone();
+        State = AdState.Loading;
+        int generation = ++loadGeneration;
+        bool initialised = Host.Initialized;
+        bool fills = Behaviour.Fills(number);
+        Host.After(Behaviour.LoadDelay, () =>
+        {
+            if (IsDestroyed || generation != loadGeneration) return;
+            if (!initialised)
+            {
+                State = AdState.Failed;
+                Raise(() => RaiseFailedToLoad("The advert network has not been initialised."));
+            }
+            else if (fills)
+            {
+                State = AdState.Loaded;
+                Raise(RaiseLoaded);
+            }
+            else
+            {
+                State = AdState.Failed;
+                string message = Behaviour.NoFillMessage;
+                Raise(() => RaiseFailedToLoad(message));
+            }
+        });
+    }
+
+    /// <summary>Releases the advert: nothing of it shows or raises events afterwards.</summary>
+    public virtual void Destroy() => IsDestroyed = true;
+
+    /// <summary>Queues an event of this advert; a destroyed advert's events are dropped.</summary>
+    private protected void Raise(Action raise) => Host.Post(() =>
+    {
+        if (!IsDestroyed) raise();
+    });
+
+    private protected abstract void RaiseLoaded();
+    private protected abstract void RaiseFailedToLoad(string message);
+}

@@ -1,0 +1,90 @@
+using Pollentide.Desktop;
+using Pollentide.Engine;
+using Pollentide.Engine.Automation;
+using Pollentide.Game.Content;
+using Pollentide.Game.Scenes;
+
+namespace Pollentide;
+
+/// <summary>
+/// The game's executable. Exit codes: 0 the run (and its script) succeeded; 1 the run or script failed;
+/// 2 the command line or script could not be read; 3 the game could not start. Failures print one line.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        LaunchOptions options;
+        InputScript? script = null;
+        try
+        {
+            options = LaunchOptions.Parse(args);
+            if (options.Script is not null) script = InputScript.Load(options.Script);
+            if (options.Scene is not null && !IsKnownScene(options.Scene)) throw new FormatException($"unknown scene '{options.Scene}'");
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"pollentide: {e.Message}");
+            return 2;
+        }
+
+        Runtime rt;
+        try
+        {
+            var dataDir = options.DataDir ?? RuntimeOptions.DefaultDataDir();
+            Directory.CreateDirectory(dataDir);
+            rt = new Runtime(new RuntimeOptions { DataDir = dataDir, UrlOpener = new SystemUrlOpener() });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"pollentide: cannot use the data folder: {e.Message}");
+            return 3;
+        }
+
+        using (rt)
+        {
+            options.ApplyPrefs(rt.Prefs);
+            if (options.FeedUrl is not null) GameSettings.Shared.FeedUrl = options.FeedUrl;
+            GameScenes.Register(rt);
+            DevScenes.Register(rt);
+
+            DesktopHost host;
+            try
+            {
+                host = new DesktopHost(rt, new DesktopOptions
+                {
+                    FixedStep = script is not null && !options.Realtime,
+                    Frames = options.Frames,
+                    Screenshot = options.Screenshot,
+                    Script = script is null ? null : new ScriptRunner(rt, script),
+                });
+            }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine($"pollentide: {e.Message}");
+                return 3;
+            }
+
+            using (host)
+            {
+                try
+                {
+                    if (options.Scene is not null) rt.Scenes.LoadDevNow(options.Scene);
+                    else rt.Scenes.LoadNow(0);
+                }
+                catch (Exception e)
+                {
+                    // A scene that cannot be built is a broken build; say which and why in one line.
+                    Console.Error.WriteLine($"pollentide: the first scene could not be built: {e.GetType().Name}: {e.Message}");
+                    return 3;
+                }
+                int code = host.Run();
+                if (host.Failure is not null) Console.Error.WriteLine($"pollentide: {host.Failure}");
+                return code;
+            }
+        }
+    }
+
+    private static bool IsKnownScene(string name) =>
+        name is "showroom" or "test-track" || DevScenes.Names.Contains(name);
+}

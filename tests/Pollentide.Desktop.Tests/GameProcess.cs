@@ -1,0 +1,68 @@
+using System.Diagnostics;
+
+namespace Pollentide.Desktop.Tests;
+
+/// <summary>Runs the real game executable (built beside the tests) under the display the tests run on.</summary>
+internal sealed class GameProcess : IDisposable
+{
+    public string Dir { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pollentide-xvfb-" + Guid.NewGuid().ToString("N"));
+    public string DataDir => System.IO.Path.Combine(Dir, "data");
+
+    public GameProcess()
+    {
+        Directory.CreateDirectory(Dir);
+    }
+
+    public static void RequireDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("DISPLAY is not set: these tests open the game's window; run them under xvfb-run -a (see README, Testing)");
+    }
+
+    public string File(string name) => System.IO.Path.Combine(Dir, name);
+
+    public string WriteScript(string text)
+    {
+        var p = File("script.txt");
+        System.IO.File.WriteAllText(p, text);
+        return p;
+    }
+
+    public sealed record Result(int ExitCode, string Stdout, string Stderr)
+    {
+        /// <summary>Our own one-line reasons, without the sound library's chatter.</summary>
+        public string Reasons => string.Join("\n", Stderr.Split('\n').Where(l => l.StartsWith("pollentide:", StringComparison.Ordinal)));
+    }
+
+    public Result Run(params string[] args)
+    {
+        RequireDisplay();
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Dir,
+        };
+        psi.ArgumentList.Add(System.IO.Path.Combine(AppContext.BaseDirectory, "Pollentide.dll"));
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(DataDir);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(true);
+            Assert.Fail("the game did not exit within 90 s");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,133 @@
+namespace Pollentide.Desktop.Tests;
+
+/// <summary>
+/// The real executable in a window on the virtual display: what it draws and how it answers input scripts.
+/// Each test starts the game once (about two seconds).
+/// </summary>
+[Collection("window")]
+public sealed class WindowTests : IDisposable
+{
+    private readonly GameProcess game = new();
+
+    [Fact]
+    public void The_showroom_is_a_lit_scene_with_sky_ground_panel_and_right_handed_lamps()
+    {
+        var shot = game.File("showroom.png");
+        var r = game.Run("--scene", "showroom", "--frames", "20", "--screenshot", shot);
+        Assert.True(r.ExitCode == 0, r.Reasons);
+        var pic = new Picture(shot);
+        Assert.Equal((1280, 720), (pic.Width, pic.Height));
+        Assert.True(pic.DistinctColours() > 200, "a real picture, not a flat colour");
+
+        var sky = pic.Mean(0.0, 0.0, 0.6, 0.08);
+        Assert.True(sky.B > sky.R + 40 && sky.B > 150, $"blue sky at the top, got {sky}");
+        var ground = pic.Mean(0.0, 0.88, 0.3, 1.0);
+        Assert.True(ground.G > ground.B + 15 && ground.G > ground.R, $"green ground at the bottom, got {ground}");
+        var panel = pic.Mean(0.70, 0.72, 0.95, 0.78);
+        Assert.True(panel.R < 60 && panel.G < 60 && panel.B < 70, $"dark panel on the right, got {panel}");
+
+        // Bottom left: the top-down camera's render texture on a raw image, the turntable's slate in its middle.
+        var preview = pic.Mean(0.09, 0.80, 0.11, 0.84);
+        Assert.True(preview.B > preview.G && preview.G > 30 && preview.R < 110, $"turntable seen from above in the preview, got {preview}");
+
+        // The red lamp stands at +X, the blue one at -X, for a camera looking along +Z.
+        double red = pic.CentreOf(Picture.IsLampRed, out int reds);
+        double blue = pic.CentreOf(Picture.IsLampBlue, out int blues);
+        Assert.True(reds > 50 && blues > 50, $"both lamps visible ({reds} red, {blues} blue)");
+        Assert.True(red > 0.5 && blue < 0.5, $"red lamp at x={red:F2}, blue at x={blue:F2}");
+    }
+
+    [Fact]
+    public void A_script_drives_the_panel_by_name_and_checks_what_happened()
+    {
+        var mid = game.File("lamps-off.png");
+        var end = game.File("end.png");
+        var script = game.WriteScript($"""
+            # showroom controls, clicked by their object names
+            wait 0.2
+            expect-text "Speed 45°/s"
+            click ReverseSpin
+            expect-log "Turntable turns anticlockwise"
+            drag 914 300 1240 300 0.4
+            expect-pref float ShowroomSpeed 180
+            expect-text "Speed 180°/s"
+            click ShowLamps
+            expect-inactive LampRight
+            expect-pref int ShowroomLamps 0
+            screenshot "{mid}"
+            key Escape
+            expect-inactive ShowroomPanel
+            key Escape
+            expect-active ShowroomPanel
+            key F11
+            wait 0.1
+            expect-log "Fullscreen on"
+            key F11
+            expect-log "Fullscreen off"
+            """);
+        var r = game.Run("--scene", "showroom", "--script", script, "--screenshot", end);
+        Assert.True(r.ExitCode == 0, r.Reasons);
+        // Music and a click played: through the device when there is one (CI's null sink), else silently with one warning.
+        var output = r.Stdout + r.Stderr;
+        int ready = Count(output, "Audio device ready"), none = Count(output, "No audio device");
+        Assert.Equal(1, ready + none);
+        var off = new Picture(mid);
+        off.CentreOf(Picture.IsLampRed, out int reds);
+        Assert.Equal(0, reds);
+        var last = new Picture(end);
+        Assert.Equal(1280, last.Width);
+        Assert.True(File.Exists(Path.Combine(game.DataDir, "prefs.json")), "saved state flushed on exit");
+        Assert.Contains("ShowroomSpeed", File.ReadAllText(Path.Combine(game.DataDir, "prefs.json")));
+    }
+
+    [Fact]
+    public void Seeded_preferences_reach_the_first_scene()
+    {
+        var script = game.WriteScript("""
+            expect-pref float ShowroomSpeed 90
+            wait 0.05
+            expect-text "Speed 90°/s"
+            expect-pref string Greeting "hello there"
+            """);
+        var r = game.Run("--scene", "showroom", "--set-pref", "float:ShowroomSpeed=90", "--set-pref", "string:Greeting=hello there", "--script", script);
+        Assert.True(r.ExitCode == 0, r.Reasons);
+    }
+
+    [Fact]
+    public void A_failed_expectation_exits_non_zero_with_the_line_named()
+    {
+        var script = game.WriteScript("wait 0.1\nclick NoSuchButton\nquit\n");
+        var r = game.Run("--scene", "showroom", "--script", script);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Equal("pollentide: script.txt:2: click NoSuchButton: no visible control named 'NoSuchButton'", r.Reasons);
+    }
+
+    [Fact]
+    public void The_first_scene_opens_by_default_and_warp_answers_without_a_vehicle()
+    {
+        var script = game.WriteScript("expect-scene 0\nwarp MissionTrigger_1\n");
+        var r = game.Run("--script", script);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("script.txt:2: warp MissionTrigger_1: no player vehicle", r.Reasons);
+    }
+
+    [Theory]
+    [InlineData("--frames", "x", "--frames wants a positive whole number")]
+    [InlineData("--scene", "nowhere", "unknown scene 'nowhere'")]
+    [InlineData("--set-pref", "int:A=b", "is not an int")]
+    public void A_bad_command_line_exits_2_with_a_reason(string option, string value, string reason)
+    {
+        var r = game.Run(option, value);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(reason, r.Reasons);
+    }
+
+    private static int Count(string s, string what)
+    {
+        int n = 0;
+        for (int i = s.IndexOf(what, StringComparison.Ordinal); i >= 0; i = s.IndexOf(what, i + what.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    public void Dispose() => game.Dispose();
+}

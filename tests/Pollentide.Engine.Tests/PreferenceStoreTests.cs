@@ -1,0 +1,199 @@
+using System.Diagnostics;
+using Pollentide.Engine;
+
+namespace Pollentide.Engine.Tests;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "pollentide-prefs-" + Guid.NewGuid().ToString("N"));
+    private readonly Log log = new(null, toStderr: false, toFile: false);
+
+    public PreferenceStoreTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        log.Dispose();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private PreferenceStore Reopen()
+    {
+        var s = new PreferenceStore(dir, log);
+        s.Load();
+        return s;
+    }
+
+    public static readonly TheoryData<float> FloatEdges = new()
+    {
+        0f, -0f, 1f, -1f, 0.1f, float.NaN, float.PositiveInfinity, float.NegativeInfinity,
+        float.MaxValue, float.MinValue, float.Epsilon, -float.Epsilon, 1.17549421E-38f /* largest subnormal */,
+        BitConverter.Int32BitsToSingle(0x7fc12345) /* NaN with a payload */, 3.4028233E+38f, 16777217f,
+    };
+
+    [Theory]
+    [MemberData(nameof(FloatEdges))]
+    public void Floats_round_trip_bit_for_bit(float value)
+    {
+        var s = Reopen();
+        s.SetFloat("f", value);
+        s.Save();
+        var back = Reopen().GetFloat("f", 42f);
+        Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(back));
+    }
+
+    [Fact]
+    public void Every_type_round_trips_and_keeps_its_type()
+    {
+        var s = Reopen();
+        s.SetInt("int", int.MinValue);
+        s.SetInt("max", int.MaxValue);
+        s.SetFloat("float", 2.5f);
+        s.SetString("string", "Grüße \"quoted\" \\ \n\t ✓ 🚗");
+        s.SetString("empty", "");
+        s.SetInt("Key", 1);
+        s.SetInt("key", 2); // keys are case-sensitive
+        s.Save();
+
+        var r = Reopen();
+        Assert.Equal(int.MinValue, r.GetInt("int"));
+        Assert.Equal(int.MaxValue, r.GetInt("max"));
+        Assert.Equal(2.5f, r.GetFloat("float"));
+        Assert.Equal("Grüße \"quoted\" \\ \n\t ✓ 🚗", r.GetString("string"));
+        Assert.True(r.HasKey("empty"));
+        Assert.Equal("", r.GetString("empty", "default"));
+        Assert.Equal(1, r.GetInt("Key"));
+        Assert.Equal(2, r.GetInt("key"));
+
+        // Another type's reader gives the default, as the engine the game was written for does.
+        Assert.Equal(-7f, r.GetFloat("int", -7f));
+        Assert.Equal(0f, r.GetFloat("int"));
+        Assert.Equal(-7, r.GetInt("float", -7));
+        Assert.Equal("none", r.GetString("int", "none"));
+        Assert.Equal(9, r.GetInt("string", 9));
+        Assert.Equal(5, r.GetInt("missing", 5));
+        Assert.Equal(0, r.GetInt("missing"));
+        Assert.False(r.HasKey("missing"));
+    }
+
+    [Fact]
+    public void Delete_key_and_delete_all_are_saved()
+    {
+        var s = Reopen();
+        s.SetInt("a", 1);
+        s.SetInt("b", 2);
+        s.Save();
+        s.DeleteKey("a");
+        s.Save();
+        var r = Reopen();
+        Assert.False(r.HasKey("a"));
+        Assert.True(r.HasKey("b"));
+        r.DeleteAll();
+        r.Save();
+        Assert.Empty(Reopen().Keys);
+    }
+
+    [Fact]
+    public void A_write_is_flushed_about_a_second_later_and_on_a_scene_change_and_on_quit()
+    {
+        using var host = new HeadlessHost(dir);
+        host.Runtime.Scenes.Register(0, "empty", () => new GameObject("x"));
+        var path = host.Runtime.Prefs.FilePath!;
+
+        PlayerPrefs.SetInt("late", 1);
+        host.RunSeconds(0.5f);
+        Assert.False(File.Exists(path));
+        host.RunSeconds(0.6f);
+        Assert.Equal(1, Reopen().GetInt("late"));
+
+        PlayerPrefs.SetInt("scene", 2);
+        SceneManager.LoadScene(0);
+        host.Step();
+        Assert.Equal(2, Reopen().GetInt("scene"));
+
+        PlayerPrefs.SetInt("quit", 3);
+        host.Runtime.Dispose();
+        Assert.Equal(3, Reopen().GetInt("quit"));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{\"version\":1,\"values\":{\"a\":{\"int\":\"text\"}}}")]
+    [InlineData("{\"version\":1,\"values\":{\"a\":{}}}")]
+    [InlineData("\u00ff\u00fe\u0000garbage")]
+    public void A_damaged_file_is_set_aside_logged_and_the_store_starts_empty(string content)
+    {
+        var path = Path.Combine(dir, PreferenceStore.FileName);
+        File.WriteAllText(path, content);
+        var clock = new FixedClock(new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc));
+        var s = new PreferenceStore(dir, log, clock);
+        s.Load();
+
+        Assert.Empty(s.Keys);
+        var aside = path + ".corrupt-20260304-050607";
+        Assert.True(File.Exists(aside));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.False(File.Exists(path));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("prefs.json.corrupt-20260304-050607"));
+
+        s.SetInt("fresh", 1);
+        s.Save();
+        Assert.Equal(1, Reopen().GetInt("fresh"));
+    }
+
+    private sealed class FixedClock(DateTime now) : IClock
+    {
+        public DateTime UtcNow => now;
+    }
+
+    /// <summary>
+    /// A child process saves in a loop and is killed with SIGKILL at random moments. After every kill the
+    /// file left behind parses and holds one consistent state that the child once saved, never an older one.
+    /// </summary>
+    [Fact]
+    public async Task A_process_killed_while_saving_leaves_a_state_that_was_once_saved()
+    {
+        var child = Path.Combine(AppContext.BaseDirectory, "Pollentide.Engine.CrashChild.dll");
+        Assert.True(File.Exists(child), child);
+        var rng = new Random(20261223);
+        int last = 0, kills = 0, midSave = 0;
+        var watch = Stopwatch.StartNew();
+        while (kills < 60)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(child);
+            psi.ArgumentList.Add(dir);
+            using var p = Process.Start(psi)!;
+            string? line;
+            try { line = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)); }
+            catch (TimeoutException) { line = null; }
+            if (line != "ready")
+            {
+                p.Kill();
+                Assert.Fail($"child did not start: {await p.StandardError.ReadToEndAsync()}");
+            }
+            // Kill somewhere in the middle of the save loop: after a few saves, during another.
+            await Task.Delay(rng.Next(0, 25));
+            p.Kill(); // SIGKILL on Linux
+            await p.WaitForExitAsync();
+            kills++;
+            if (File.Exists(Path.Combine(dir, PreferenceStore.FileName + ".tmp"))) midSave++; // killed between write and rename
+
+            var s = new PreferenceStore(dir, log);
+            s.Load();
+            Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
+            int n = s.GetInt("counter", -1);
+            Assert.True(n >= last && n > 0, $"kill {kills}: counter {n} after {last}");
+            Assert.Equal("c" + ((uint)n * 2654435761u).ToString(System.Globalization.CultureInfo.InvariantCulture), s.GetString("check"));
+            Assert.Equal(n * 0.5f, s.GetFloat("half"));
+            for (int i = 0; i < 64; i++) Assert.Equal(n + i, s.GetInt("k" + i));
+            last = n;
+        }
+        Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
+        Assert.True(last > kills, $"the child saved only {last} times over {kills} runs");
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), $"took {watch.Elapsed}");
+        Assert.True(midSave > 0, "no kill landed inside a save"); // the test did hit the dangerous moment
+        Console.WriteLine($"crash test: {kills} kills, {midSave} inside a save, {last} saves, {watch.Elapsed.TotalSeconds:F1} s");
+    }
+}
