@@ -20,6 +20,8 @@ public sealed class TrafficSystem : Component
     public float junctionWait = 0.8f;
     public float acceleration = 3, braking = 7;
     public int seed = 1234;
+    /// <summary>Layers of the vehicles that traffic brakes for besides its own cars.</summary>
+    public int vehicleMask = 1 << 8;
 
     private readonly List<Transform> monitored = new();
     private readonly List<TrafficCar> alive = new();
@@ -228,6 +230,12 @@ public sealed class TrafficSystem : Component
             else continue;
             gap = MathF.Min(gap, g - (o.length + car.length) * 0.5f);
         }
+
+        // Vehicles that are not traffic (the player, AI cars) are seen by a ray from the bumper.
+        var fwd = car.transform.forward;
+        var eye = car.transform.position + fwd * (car.length * 0.5f + 0.3f) + Vector3.UnitY * 0.8f;
+        if (Pollentide.Engine.Physics.Raycast(eye, fwd, out var seen, 4 + car.speed * 1.5f, vehicleMask))
+            gap = MathF.Min(gap, seen.distance);
 
         // Junction: stop at the end, wait, then enter when the junction is clear.
         float toEnd = lane.length - car.along;
