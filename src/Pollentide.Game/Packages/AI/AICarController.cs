@@ -91,6 +91,13 @@ public sealed class AICarController : Component
             float target = maxSpeedKmh;
             if (inBrakeZone) target = MathF.Min(target, brakeZoneSpeed);
             target = MathF.Min(target, CornerSpeedKmh(pos));
+            if (!route!.loop)
+            {
+                // Come to a stop at the end of a one-way route.
+                float left = Flat(route.GetPoint(tracker.currentIndex) - pos).Length();
+                for (int i = tracker.currentIndex + 1; i < route.Count; i++) left += Flat(route.GetPoint(i) - route.GetPoint(i - 1)).Length();
+                target = MathF.Min(target, MathF.Sqrt(2 * 3.5f * MathF.Max(0, left - 2)) * 3.6f + 3);
+            }
             // Keep off the car ahead: a ray from the bumper, as long as the stopping distance.
             var fwd = transform.forward;
             var eye = pos + fwd * frontOffset + Vector3.UnitY * 0.8f;

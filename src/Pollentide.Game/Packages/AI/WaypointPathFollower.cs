@@ -68,9 +68,11 @@ public sealed class WaypointPathFollower : Component
         float dt = Time.fixedDeltaTime;
         var pos = guidePosition;
         var target = r.GetPoint(currentIndex);
-        if (Vector3.Distance(pos, target) < MathF.Max(reachDistance, speed * dt * 1.5f))
+        // The end of a one-way route is reached exactly; points on the way only roughly.
+        bool last = !r.loop && currentIndex >= r.Count - 1;
+        if (Vector3.Distance(pos, target) < (last ? speed * dt * 0.5f + 1e-3f : MathF.Max(reachDistance, speed * dt * 1.5f)))
         {
-            if (!r.loop && currentIndex >= r.Count - 1) { moving = false; finished = true; guideVelocity = Vector3.Zero; return; }
+            if (last) { guidePosition = target; moving = false; finished = true; guideVelocity = Vector3.Zero; return; }
             currentIndex = r.loop ? (currentIndex + 1) % r.Count : currentIndex + 1;
             target = r.GetPoint(currentIndex);
         }
