@@ -418,9 +418,27 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
 
     // ---- stepping ----
 
+    internal readonly PhysicsStepStats Stats = new();
+
     public void Step(float dt)
     {
         if (dt <= 0) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        StepInner(dt);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var s = Stats;
+        s.LastStepTicks = t1 - t0;
+        s.LastEndTimestamp = t1;
+        s.LastEndAllocatedBytes = GC.GetAllocatedBytesForCurrentThread();
+        s.Steps++;
+        s.Bodies = bodies.Count;
+        s.StaticColliders = statics.Count;
+        s.Triggers = triggers.Count;
+        s.Wheels = wheels.Count;
+    }
+
+    private void StepInner(float dt)
+    {
         stepDt = dt;
         Sync();
         CheckEdits();

@@ -50,10 +50,14 @@ public sealed class TrafficTests
             Assert.InRange(d, traffic.minSpawnDistance, traffic.maxSpawnDistance);
         }
         host.RunSeconds(2);
-        var objects = traffic.Cars.Select(c => c.gameObject).ToList();
+        var cars = traffic.Cars.ToList();
         traffic.RemoveAllTraffic();
         Assert.Equal(0, traffic.AliveCount);
-        Assert.All(objects, o => Assert.False(o.activeSelf));
+        host.RunFrames(1);
+        // Gone from the map: hidden and parked below it.
+        Assert.All(cars, c => Assert.False(c.shown));
+        Assert.All(cars, c => Assert.True(c.transform.position.Y <= TrafficSystem.ParkingDepth));
+        Assert.False(Pollentide.Engine.Physics.Raycast(cars[0].transform.position + new Vector3(0, 520, 0), -Vector3.UnitY, 30));
         // Cars come back from the pool on the next requests.
         Assert.True(traffic.SpawnRandomVehicle());
         Assert.Equal(1, traffic.AliveCount);

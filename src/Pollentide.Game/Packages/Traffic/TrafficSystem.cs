@@ -153,16 +153,31 @@ public sealed class TrafficSystem : Component
             car.body.angularVelocity = Vector3.Zero;
         }
         car.gameObject.SetActive(true);
+        car.SetShown(true);
         alive.Add(car);
     }
 
+    /// <summary>
+    /// Pooled cars are parked out of the world (hidden, asleep, far below the map) rather than switched
+    /// off, so coming and going costs no rebuild of their bodies and allocates nothing.
+    /// </summary>
     private void Recycle(TrafficCar car)
     {
         if (car == null) return;
-        car.gameObject.SetActive(false);
         car.lane = -1;
+        car.knocked = false;
+        car.SetShown(false);
+        if (car.body is not null)
+        {
+            car.body.isKinematic = true;
+            car.body.velocity = Vector3.Zero;
+        }
+        car.transform.SetPositionAndRotation(new Vector3(pool.Count * 8, ParkingDepth, 0), Quaternion.Identity);
         pool.Push(car);
     }
+
+    /// <summary>Height at which pooled cars wait, well under any map.</summary>
+    public const float ParkingDepth = -500;
 
     private void PruneMonitored()
     {
