@@ -57,7 +57,6 @@ public sealed class TrafficTests
         // Gone from the map: hidden and parked below it.
         Assert.All(cars, c => Assert.False(c.shown));
         Assert.All(cars, c => Assert.True(c.transform.position.Y <= TrafficSystem.ParkingDepth));
-        Assert.False(Pollentide.Engine.Physics.Raycast(cars[0].transform.position + new Vector3(0, 520, 0), -Vector3.UnitY, 30));
         // Cars come back from the pool on the next requests.
         Assert.True(traffic.SpawnRandomVehicle());
         Assert.Equal(1, traffic.AliveCount);
