@@ -57,6 +57,7 @@ public static class TestTrackScene
         zoneLook.transform.localPosition = new Vector3(0, -1.45f, 0);
 
         var cat = VehicleCatalogue.Shared;
+        BuildGarageRow(cat);
         var player = VehicleModels.CreatePlayerVehicle(cat[0], null);
         player.transform.SetPositionAndRotation(new Vector3(-40, 0.3f, -HalfDepth - LaneOffset), MathEx.Euler(0, 90, 0));
         player.SetActive(true);
@@ -109,6 +110,22 @@ public static class TestTrackScene
         director.trafficTarget = o.TrafficCars;
         director.miniMap = GameObject.Find("MiniMap")?.GetComponent<MiniMap>();
         BuildHud(director);
+    }
+
+    /// <summary>The five garage models parked in a row by the start, to look at them in the open.</summary>
+    private static void BuildGarageRow(VehicleCatalogue cat)
+    {
+        var row = new GameObject("GarageRow");
+        for (int i = 0; i < cat.Count; i++)
+        {
+            var m = VehicleModels.BuildShowroom(cat[i], row.transform);
+            m.Root.transform.SetPositionAndRotation(new Vector3(-20 + i * 9, 0, -64), MathEx.Euler(0, 200, 0));
+            m.WheelSmokes.GetComponent<ParticleSystem>()!.playOnAwake = false;
+            var g = VehicleGeometry.For(cat[i]);
+            var box = m.Root.AddComponent<BoxCollider>();
+            box.center = new Vector3(0, (g.RideHeight + g.BodyHeight + g.CabinHeight) / 2, 0);
+            box.size = new Vector3(g.Width, g.RideHeight + g.BodyHeight + g.CabinHeight, g.Length);
+        }
     }
 
     private static WaypointRoute HelicopterRoute()
