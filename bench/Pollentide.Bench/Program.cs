@@ -23,13 +23,39 @@ host.Runtime.Batch(() =>
     TestTrackScene.Build(new TestTrackOptions(TrafficCars: traffic, AiCars: 2, Helicopter: true, MiniMap: true));
 });
 
+var player = EngineObject.FindObjectOfType<VehicleSwitcher>()!.CurrentVehicle!.GetComponent<VehicleController>()!;
+
+int slow = 0, reversing = 0;
+
 void Drive(int frame)
 {
-    // Full throttle, steering one way then the other, so the car stays among the traffic.
+    // Stuck against something: back off for a moment, as a player would.
+    slow = player.speedKmh < 3 ? slow + 1 : 0;
+    if (slow > 150) { reversing = 75; slow = 0; }
+    if (reversing > 0)
+    {
+        reversing--;
+        host.Release(KeyCode.W);
+        host.Hold(KeyCode.S);
+        host.Hold(KeyCode.D);
+        return;
+    }
+    host.Release(KeyCode.S);
+    // Full throttle, weaving; back towards the middle of the track when it strays, so the car stays
+    // among the traffic.
     host.Hold(KeyCode.W);
-    int phase = frame / 150 % 4;
     host.Release(KeyCode.A);
     host.Release(KeyCode.D);
+    var p = player.transform.position;
+    var fwd = player.transform.forward;
+    if (new Vector2(p.X, p.Z).Length() > 110)
+    {
+        float turn = MathEx.SignedAngle(new Vector3(fwd.X, 0, fwd.Z), new Vector3(-p.X, 0, -p.Z), Vector3.UnitY);
+        if (turn < -10) host.Hold(KeyCode.A);
+        else if (turn > 10) host.Hold(KeyCode.D);
+        return;
+    }
+    int phase = frame / 100 % 4;
     if (phase == 1) host.Hold(KeyCode.A);
     if (phase == 3) host.Hold(KeyCode.D);
 }
@@ -41,6 +67,7 @@ var worldMs = new double[steps];
 long bytes = 0, worstAlloc = 0;
 int allocSteps = 0;
 bool verbose = args.Contains("--verbose");
+double speedSum = 0;
 int minAlive = int.MaxValue, maxAlive = 0;
 var stats = Pollentide.Engine.Physics.stats ?? throw new InvalidOperationException("no physics world");
 long stepsBefore = stats.Steps;
@@ -54,7 +81,8 @@ for (int f = 0; f < steps; f++)
     long b = stats.LastEndAllocatedBytes - timer.StartAllocated;
     bytes += b;
     if (b > 0) { allocSteps++; if (b > worstAlloc) worstAlloc = b; }
-    if (verbose && (f % 250 == 0 || b > 0)) Console.WriteLine($"  step {f}: {b} B, player {GameObject.Find("Ridge Runner")?.transform.position} {GameObject.Find("Ridge Runner")?.GetComponent<VehicleController>()?.speedKmh:0} km/h up {GameObject.Find("Ridge Runner")?.transform.up.Y:F2}, alive {TrafficSystem.Instance?.AliveCount}");
+    speedSum += player.speedKmh;
+    if (verbose && (f % 250 == 0 || b > 0)) Console.WriteLine($"  step {f}: {b} B ({stats.LastEndAllocatedBytes - stats.LastStartAllocatedBytes} B in the world step), player at {player.transform.position}, {player.speedKmh:0} km/h, traffic {TrafficSystem.Instance?.AliveCount}");
     int alive = TrafficSystem.Instance?.AliveCount ?? 0;
     minAlive = Math.Min(minAlive, alive);
     maxAlive = Math.Max(maxAlive, alive);
@@ -70,8 +98,7 @@ static (double median, double p95, double worst) Summary(double[] v)
 
 var fx = Summary(fixedMs);
 var wd = Summary(worldMs);
-var player = GameObject.Find("Ridge Runner")?.GetComponent<VehicleController>();
-Console.WriteLine($"test track: {stats.Bodies} bodies, {stats.Wheels} wheels, {stats.StaticColliders} static colliders, {stats.Triggers} triggers; traffic alive {minAlive}..{maxAlive}; player at {player?.speedKmh:0} km/h");
+Console.WriteLine($"test track: {stats.Bodies} bodies, {stats.Wheels} wheels, {stats.StaticColliders} static colliders, {stats.Triggers} triggers; traffic alive {minAlive}..{maxAlive}; player's mean speed {speedSum / steps:0} km/h");
 Console.WriteLine($"steps measured: {steps} (after {warmup} warm-up steps), {Environment.ProcessorCount} cores, .NET {Environment.Version}");
 Console.WriteLine($"fixed step (FixedUpdate + physics): median {fx.median:F3} ms, p95 {fx.p95:F3} ms, worst {fx.worst:F3} ms");
 Console.WriteLine($"world step alone:                   median {wd.median:F3} ms, p95 {wd.p95:F3} ms, worst {wd.worst:F3} ms");

@@ -37,6 +37,8 @@ public sealed class PhysicsStepStats
     public long LastEndTimestamp;
     /// <summary>Bytes the stepping thread had allocated when the step ended.</summary>
     public long LastEndAllocatedBytes;
+    /// <summary>Bytes the stepping thread had allocated when the step began.</summary>
+    public long LastStartAllocatedBytes;
     public long Steps;
     public int Bodies, StaticColliders, Triggers, Wheels;
 }

@@ -218,6 +218,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
         if (owner is not null)
         {
             owner.Colliders.Add(c);
+            owner.ShapesDirty = true;
             MarkDirty(owner);
             return;
         }
@@ -249,7 +250,11 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
             c.StaticBody = null;
             statics.Remove(c);
         }
-        if (c.Owner is not null && c.Owner.Colliders.Remove(c) && c.Owner.J is not null) MarkDirty(c.Owner);
+        if (c.Owner is not null && c.Owner.Colliders.Remove(c) && c.Owner.J is not null)
+        {
+            c.Owner.ShapesDirty = true;
+            MarkDirty(c.Owner);
+        }
         c.Owner = null;
     }
 
@@ -282,6 +287,12 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
     private void Rebuild(Rigidbody rb)
     {
         if (rb.IsDestroyed || !rb.isActiveAndEnabled) return;
+        if (!rb.ShapesDirty && rb.J is not null)
+        {
+            // Only the motion type changed (a traffic car knocked loose or recovered): keep the shapes.
+            if (rb.MotionDirty) ApplyMotion(rb);
+            return;
+        }
         var t = rb.transform;
         var rot = t.rotation;
         var com = rb.centerOfMass;
@@ -423,6 +434,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
     public void Step(float dt)
     {
         if (dt <= 0) return;
+        Stats.LastStartAllocatedBytes = GC.GetAllocatedBytesForCurrentThread();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         StepInner(dt);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();

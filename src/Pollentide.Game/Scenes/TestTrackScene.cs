@@ -119,6 +119,7 @@ public static class TestTrackScene
         for (int i = 0; i < cat.Count; i++)
         {
             var m = VehicleModels.BuildShowroom(cat[i], row.transform);
+            m.Root.name = "Parked " + cat[i].Name;
             m.Root.transform.SetPositionAndRotation(new Vector3(-20 + i * 9, 0, -64), MathEx.Euler(0, 200, 0));
             m.WheelSmokes.GetComponent<ParticleSystem>()!.playOnAwake = false;
             var g = VehicleGeometry.For(cat[i]);
