@@ -6,8 +6,9 @@ using Pollentide.Game.Scenes;
 // cars, 2 AI cars and the helicopter. Each frame runs exactly one 20 ms physics step. Reported per step:
 // the fixed step (every component's FixedUpdate, the world step with wheels, triggers and collision
 // callbacks) and the world step alone; median and worst over the measured steps, and managed bytes
-// allocated inside the fixed steps. Run in Release: dotnet run -c Release --project bench/Pollentide.Bench
-int steps = 3000, warmup = 600, traffic = 50;
+// allocated inside the fixed steps. The first 1500 steps warm up (the JIT settles within about 1200).
+// Run in Release: dotnet run -c Release --project bench/Pollentide.Bench [-- --steps N --warmup N --traffic N --verbose]
+int steps = 3000, warmup = 1500, traffic = 50;
 for (int i = 0; i < args.Length - 1; i++)
 {
     if (args[i] == "--steps") steps = int.Parse(args[i + 1]);
@@ -96,6 +97,11 @@ static (double median, double p95, double worst) Summary(double[] v)
     return (s[s.Length / 2], s[(int)(s.Length * 0.95)], s[^1]);
 }
 
+if (verbose)
+{
+    var slowSteps = Enumerable.Range(0, steps).Where(i => worldMs[i] > 1).ToList();
+    Console.WriteLine($"  world steps over 1 ms: {slowSteps.Count}, the last at {(slowSteps.Count > 0 ? slowSteps[^1] : -1)}: {string.Join(" ", slowSteps.Skip(Math.Max(0, slowSteps.Count - 30)))}");
+}
 var fx = Summary(fixedMs);
 var wd = Summary(worldMs);
 Console.WriteLine($"test track: {stats.Bodies} bodies, {stats.Wheels} wheels, {stats.StaticColliders} static colliders, {stats.Triggers} triggers; traffic alive {minAlive}..{maxAlive}; player's mean speed {speedSum / steps:0} km/h");

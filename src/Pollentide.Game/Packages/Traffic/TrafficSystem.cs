@@ -191,6 +191,8 @@ public sealed class TrafficSystem : Component
         if (map is null) return;
         float dt = Time.fixedDeltaTime;
         PruneMonitored();
+        // Lanes may be added to the active map after it was chosen.
+        if (junctionBusy.Length != map.LaneCount) Array.Resize(ref junctionBusy, map.LaneCount);
         for (int i = 0; i < junctionBusy.Length; i++) if (junctionBusy[i] > 0) junctionBusy[i] -= dt;
 
         toRemove.Clear();
