@@ -37,7 +37,8 @@ public sealed class DesktopHost : IDisposable
     private readonly UiRenderer ui;
     private readonly DebugOverlay overlay;
     private readonly AudioOutput audio;
-    private readonly List<string> captures = new();
+    // Captures for the end of this frame; a failed one ends the run only when a script or --screenshot asked.
+    private readonly List<(string Path, bool Required)> captures = new();
     private int targetFps = -1;
     // Frame times of the run (the last ten minutes at 60 fps), for the summary logged at exit.
     private readonly float[] frameTimes = new float[36000];
@@ -51,6 +52,9 @@ public sealed class DesktopHost : IDisposable
     {
         this.rt = rt;
         this.options = options;
+        // raylib crashes rather than failing when there is no display to open a window on.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("no display to open the window on (DISPLAY is not set; run under xvfb-run -a)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync && !options.FixedStep) flags |= ConfigFlags.VSyncHint;
@@ -69,7 +73,8 @@ public sealed class DesktopHost : IDisposable
         ui = new UiRenderer(fonts, gpu);
         overlay = new DebugOverlay(fonts);
         audio = new AudioOutput(rt.Log);
-        AutomationHooks.Of(rt).Screenshot = path => captures.Add(path);
+        AutomationHooks.Of(rt).Screenshot = path => captures.Add((path, true));
+        ScreenCaptureRequests.Of(rt).HasScreen = true;
     }
 
     /// <summary>Runs until the window closes, the game quits, the frame count is reached or the script ends. Returns the exit code.</summary>
@@ -84,15 +89,15 @@ public sealed class DesktopHost : IDisposable
             if (options.Frames is int max && FramesRun >= max && !finalFrame)
             {
                 if (script is not null && !script.Finished)
-                    Fail($"{(script.Current is { } c ? $"line {c.Line} ({c.Source})" : "script")} had not finished after {max} frames");
+                    Fail($"{script.Position}: not finished after {max} frames");
                 break;
             }
             if (script is not null && !finalFrame)
             {
                 if (!script.BeforeFrame())
                 {
-                    if (script.Failure is not null) { Fail(script.Failure); break; }
-                    // One more frame so the final screenshot shows the script's end state.
+                    if (script.Failure is not null) Fail(script.Failure);
+                    // One more frame so the final screenshot shows where the script ended (or failed).
                     if (options.Screenshot is null) break;
                     finalFrame = true;
                 }
@@ -105,8 +110,9 @@ public sealed class DesktopHost : IDisposable
             float took = (float)(clock.Elapsed.TotalSeconds - t0);
             overlay.Record(clock.Elapsed.TotalSeconds, took);
             frameTimes[FramesRun % frameTimes.Length] = took;
+            if (FramesRun == 0) rt.Log.Info($"First frame drawn at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
             FramesRun++;
-            if (Failure is not null || finalFrame) break;
+            if (finalFrame || Failure is not null && options.Screenshot is null) break;
         }
         rt.Prefs.Flush();
         LogSummary();
@@ -160,7 +166,10 @@ public sealed class DesktopHost : IDisposable
 
         rt.EndFrame();
         if (rt.Time.frameCount % 600 == 0) gpu.Sweep();
-        if (last && options.Screenshot is not null) captures.Add(options.Screenshot);
+        var asked = ScreenCaptureRequests.Of(rt).Pending;
+        foreach (var p in asked) captures.Add((p, false));
+        asked.Clear();
+        if (last && options.Screenshot is not null) captures.Add((options.Screenshot, true));
         WriteCaptures();
         Raylib.EndDrawing();
     }
@@ -179,19 +188,23 @@ public sealed class DesktopHost : IDisposable
         var img = Raylib.LoadImageFromScreen();
         try
         {
-            foreach (var path in captures)
+            foreach (var (path, required) in captures)
             {
+                string? error = null;
                 try
                 {
                     var dir = Path.GetDirectoryName(path);
                     if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                     if (Raylib.ExportImage(img, path)) rt.Log.Info($"Screenshot written to {path}");
-                    else Fail($"could not write the screenshot {path}");
+                    else error = $"could not write the screenshot {path}";
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    Fail($"could not write the screenshot {path}: {e.Message}");
+                    error = $"could not write the screenshot {path}: {e.Message}";
                 }
+                if (error is null) continue;
+                rt.Log.Error(error);
+                if (required) Fail(error);
             }
         }
         finally
@@ -207,6 +220,7 @@ public sealed class DesktopHost : IDisposable
         if (closed) return;
         closed = true;
         AutomationHooks.Of(rt).Screenshot = null;
+        ScreenCaptureRequests.Of(rt).HasScreen = false;
         audio.Dispose();
         fonts.Dispose();
         renderer.Dispose();

@@ -82,14 +82,49 @@ internal sealed unsafe class FontSet : IDisposable
         return w;
     }
 
-    public void Draw(Face face, ReadOnlySpan<char> s, Vector2 pos, float pixelSize, Raylib_cs.Color col)
+    public void Draw(Face face, ReadOnlySpan<char> s, Vector2 pos, float pixelSize, Raylib_cs.Color col, bool italic = false)
     {
         float k = pixelSize / face.BaseSize;
         foreach (var ch in s)
         {
-            if (ch != ' ' && ch != '\t') Raylib.DrawTextCodepoint(face.Font, ch, pos, pixelSize, col);
+            if (ch != ' ' && ch != '\t')
+            {
+                if (italic) DrawSlanted(face, ch, pos, k, col);
+                else Raylib.DrawTextCodepoint(face.Font, ch, pos, pixelSize, col);
+            }
             pos.X += face.Advance(ch) * k;
         }
+    }
+
+    /// <summary>
+    /// A glyph sheared to the right, as raylib would place it upright. DejaVu Sans ships its oblique face
+    /// separately; slanting the regular one keeps the shipped fonts to two files.
+    /// </summary>
+    private static void DrawSlanted(Face face, int cp, Vector2 pos, float k, Raylib_cs.Color col)
+    {
+        int i = face.GlyphOf(cp);
+        var f = face.Font;
+        var g = f.Glyphs[i];
+        var rec = f.Recs[i];
+        float pad = f.GlyphPadding;
+        float x0 = pos.X + (g.OffsetX - pad) * k, y0 = pos.Y + (g.OffsetY - pad) * k;
+        float x1 = x0 + (rec.Width + 2 * pad) * k, y1 = y0 + (rec.Height + 2 * pad) * k;
+        float w = f.Texture.Width, h = f.Texture.Height;
+        float u0 = (rec.X - pad) / w, v0 = (rec.Y - pad) / h, u1 = (rec.X + rec.Width + pad) / w, v1 = (rec.Y + rec.Height + pad) / h;
+        // Shear about the baseline (about four fifths down the line), 12 degrees.
+        float baseY = pos.Y + face.BaseSize * k * 0.8f;
+        const float slant = 0.21f;
+        float top = (baseY - y0) * slant, bottom = (baseY - y1) * slant;
+        Rlgl.SetTexture(f.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0 + top, y0);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0 + bottom, y1);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1 + bottom, y1);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1 + top, y0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     public void Dispose()

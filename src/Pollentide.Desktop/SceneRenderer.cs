@@ -7,6 +7,35 @@ using EMesh = Pollentide.Engine.Mesh;
 
 namespace Pollentide.Desktop;
 
+/// <summary>A camera's view volume in its own (left-handed) eye space: +Z ahead, +X right, +Y up.</summary>
+internal readonly struct Frustum
+{
+    private readonly float near, cosV, sinV, cosH, sinH, halfW, halfH;
+    private readonly bool ortho;
+
+    public Frustum(float fieldOfView, float aspect, float near, bool orthographic, float orthographicSize)
+    {
+        this.near = near;
+        ortho = orthographic;
+        halfH = orthographicSize;
+        halfW = orthographicSize * aspect;
+        float tanV = MathF.Tan(fieldOfView * MathF.PI / 360f), tanH = tanV * aspect;
+        cosV = 1 / MathF.Sqrt(1 + tanV * tanV); sinV = tanV * cosV;
+        cosH = 1 / MathF.Sqrt(1 + tanH * tanH); sinH = tanH * cosH;
+    }
+
+    /// <summary>Whether a sphere at eye-space <paramref name="e"/> lies wholly outside, or further than <paramref name="maxDistance"/>.</summary>
+    public bool Outside(Vector3 e, float r, float maxDistance)
+    {
+        if (ortho)
+            return e.Z + r < near || e.Z - r > maxDistance || MathF.Abs(e.X) - r > halfW || MathF.Abs(e.Y) - r > halfH;
+        // Distances to the four side planes, each through the eye.
+        return e.Z + r < near || e.Length() - r > maxDistance
+            || e.Y * cosV - e.Z * sinV > r || -e.Y * cosV - e.Z * sinV > r
+            || e.X * cosH - e.Z * sinH > r || -e.X * cosH - e.Z * sinH > r;
+    }
+}
+
 /// <summary>Counters of the last frame, for the debug overlay.</summary>
 public struct RenderStats
 {
@@ -366,10 +395,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         visibleTransparent.Clear();
         var camWorld = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
         Matrix4x4.Invert(camWorld, out var toEye);
-        float tanV = MathF.Tan(cam.fieldOfView * MathF.PI / 360f);
-        float tanH = tanV * aspect;
-        float cosV = 1 / MathF.Sqrt(1 + tanV * tanV), sinV = tanV * cosV;
-        float cosH = 1 / MathF.Sqrt(1 + tanH * tanH), sinH = tanH * cosH;
+        var frustum = new Frustum(cam.fieldOfView, aspect, near, cam.orthographic, cam.orthographicSize);
         float drawScale = rt.App.CurrentQuality.DrawDistance;
         var dists = cam.layerCullDistances;
         for (int i = 0; i < items.Count; i++)
@@ -377,21 +403,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var it = items[i];
             if ((cam.cullingMask & (1 << (it.Layer & 31))) == 0) continue;
             var e = Vector3.Transform(it.Center, toEye);
-            float r = it.Radius;
             float maxDist = far;
             if (dists is not null && (uint)it.Layer < (uint)dists.Length && dists[it.Layer] > 0) maxDist = MathF.Min(far, dists[it.Layer] * drawScale);
-            bool culled;
-            if (cam.orthographic)
-            {
-                float hh = cam.orthographicSize, hw = hh * aspect;
-                culled = e.Z + r < near || e.Z - r > maxDist || MathF.Abs(e.X) - r > hw || MathF.Abs(e.Y) - r > hh;
-            }
-            else
-            {
-                culled = e.Z + r < near || e.Length() - r > maxDist
-                    || e.Y * cosV - e.Z * sinV > r || -e.Y * cosV - e.Z * sinV > r
-                    || e.X * cosH - e.Z * sinH > r || -e.X * cosH - e.Z * sinH > r;
-            }
+            bool culled = frustum.Outside(e, it.Radius, maxDist);
             if (culled) { Stats.Culled++; continue; }
             Stats.Drawn++;
             if (it.Material.IsTransparent)

@@ -15,7 +15,7 @@ internal sealed class TextLayout
         public string Text;
         public Vector2 Offset;   // from the rectangle's top-left, in pixels
         public float Size;       // pixels
-        public bool Bold;
+        public bool Bold, Italic;
         public EColor Color;
     }
 
@@ -55,8 +55,11 @@ internal sealed class TextLayout
         if (string.IsNullOrEmpty(text)) return;
 
         bool baseBold = style is FontStyle.Bold or FontStyle.BoldAndItalic;
+        bool baseItalic = style is FontStyle.Italic or FontStyle.BoldAndItalic;
         if (rich) RichText.Parse(text, fontSize, color, baseBold, runs);
         else { runs.Clear(); runs.Add(new TextRun { Text = text, Bold = baseBold, Color = color, Size = fontSize }); }
+        if (baseItalic)
+            for (int i = 0; i < runs.Count; i++) { var r0 = runs[i]; r0.Italic = true; runs[i] = r0; }
 
         float fit = 1;
         for (int attempt = 0; attempt < 12; attempt++)
@@ -146,7 +149,7 @@ internal sealed class TextLayout
                 {
                     // Smaller runs sit on the line's baseline rather than its top.
                     float dy = lh - size * 1.2f;
-                    Pieces.Add(new Piece { Text = w.Text, Offset = new Vector2(x, y + dy + size * 0.1f), Size = size, Bold = run.Bold, Color = run.Color });
+                    Pieces.Add(new Piece { Text = w.Text, Offset = new Vector2(x, y + dy + size * 0.1f), Size = size, Bold = run.Bold, Italic = run.Italic, Color = run.Color });
                 }
                 x += w.Width;
             }

@@ -155,8 +155,8 @@ internal sealed class UiRenderer
         if (style == PanelStyle.Button && state != SelectionState.Disabled)
         {
             // A light band on the upper half reads as a raised, pressable face.
-            var band = new Rect(r.x + 2 * scale, r.y + 2 * scale, r.width - 4 * scale, r.height * 0.45f);
-            Raylib.DrawRectangleRounded(Rec(band), Roundness(band, MathF.Max(0, radius - 2 * scale)), 8, Rl(EColor.white, 0.12f * fill.a * group));
+            var band = new Rect(r.x + 2 * scale, r.y + 2 * scale, r.width - 4 * scale, r.height * 0.42f);
+            Raylib.DrawRectangleRounded(Rec(band), Roundness(band, MathF.Max(0, radius - 2 * scale)), 8, Rl(EColor.white, 0.08f * fill.a * group));
             DrawCalls++;
         }
         var edge = img.outline.a > 0 ? img.outline : Skin.Edge(style);
@@ -214,8 +214,8 @@ internal sealed class UiRenderer
             var face = fonts.Pick(p.Size, p.Bold);
             var pos = new Vector2(MathF.Round(r.x + p.Offset.X), MathF.Round(r.y + p.Offset.Y));
             if (shadow.a > 0)
-                fonts.Draw(face, p.Text, pos + new Vector2(MathF.Max(1, p.Size / 16)), p.Size, Rl(shadow, shadow.a * p.Color.a * group));
-            fonts.Draw(face, p.Text, pos, p.Size, Rl(p.Color, p.Color.a * group));
+                fonts.Draw(face, p.Text, pos + new Vector2(MathF.Max(1, p.Size / 16)), p.Size, Rl(shadow, shadow.a * p.Color.a * group), p.Italic);
+            fonts.Draw(face, p.Text, pos, p.Size, Rl(p.Color, p.Color.a * group), p.Italic);
             DrawCalls++;
         }
     }

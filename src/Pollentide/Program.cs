@@ -67,8 +67,17 @@ public static class Program
 
             using (host)
             {
-                if (options.Scene is not null) rt.Scenes.LoadDevNow(options.Scene);
-                else rt.Scenes.LoadNow(0);
+                try
+                {
+                    if (options.Scene is not null) rt.Scenes.LoadDevNow(options.Scene);
+                    else rt.Scenes.LoadNow(0);
+                }
+                catch (Exception e)
+                {
+                    // A scene that cannot be built is a broken build; say which and why in one line.
+                    Console.Error.WriteLine($"pollentide: the first scene could not be built: {e.GetType().Name}: {e.Message}");
+                    return 3;
+                }
                 int code = host.Run();
                 if (host.Failure is not null) Console.Error.WriteLine($"pollentide: {host.Failure}");
                 return code;

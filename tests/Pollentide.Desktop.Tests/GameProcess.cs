@@ -35,7 +35,10 @@ internal sealed class GameProcess : IDisposable
         public string Reasons => string.Join("\n", Stderr.Split('\n').Where(l => l.StartsWith("pollentide:", StringComparison.Ordinal)));
     }
 
-    public Result Run(params string[] args)
+    public Result Run(params string[] args) => Run(null, args);
+
+    /// <summary>Runs the game; <paramref name="alongside"/> runs on another thread while it does (real input).</summary>
+    public Result Run(Action? alongside, params string[] args)
     {
         RequireDisplay();
         var psi = new ProcessStartInfo("dotnet")
@@ -52,12 +55,14 @@ internal sealed class GameProcess : IDisposable
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        var side = alongside is null ? Task.CompletedTask : Task.Run(alongside);
         if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
         {
             p.Kill(true);
             Assert.Fail("the game did not exit within 90 s");
         }
         p.WaitForExit();
+        side.GetAwaiter().GetResult();
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 

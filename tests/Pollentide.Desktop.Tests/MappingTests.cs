@@ -50,6 +50,24 @@ public sealed class MappingTests
         Assert.True(area > 0, "counter-clockwise in normalised device coordinates");
     }
 
+    [Theory]
+    [InlineData(0, 0, 50, 1, 1000, false)]        // straight ahead
+    [InlineData(0, 0, -5, 1, 1000, true)]         // behind
+    [InlineData(0, 0, -0.5f, 1, 1000, false)]     // behind, but big enough to reach in front
+    [InlineData(0, 0, 300, 1, 200, true)]         // past the layer's cull distance
+    [InlineData(0, 0, 199, 2, 200, false)]        // just inside it
+    [InlineData(60, 0, 50, 1, 1000, true)]        // far off to the right
+    [InlineData(-60, 0, 50, 1, 1000, true)]       // far off to the left
+    [InlineData(0, 40, 50, 1, 1000, true)]        // above
+    [InlineData(54, 0, 50, 1, 1000, true)]        // just past the right edge
+    [InlineData(54, 0, 50, 5, 1000, false)]       // there too, but its sphere pokes in
+    public void Culling_keeps_what_the_camera_sees(float x, float y, float z, float radius, float maxDistance, bool culled)
+    {
+        // 60 degrees high, 16:9: at 50 m ahead the view is about 58 m high and 103 m wide.
+        var f = new Frustum(60, 16f / 9f, 0.3f, false, 5);
+        Assert.Equal(culled, f.Outside(new Vector3(x, y, z), radius, maxDistance));
+    }
+
     [Fact]
     public void Addresses_are_opened_without_a_shell_as_one_argument()
     {

@@ -94,12 +94,23 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_expectation_exits_non_zero_with_the_line_named()
+    public void A_failed_expectation_exits_non_zero_with_the_line_named_and_still_leaves_its_screenshot()
     {
+        var shot = game.File("failed.png");
         var script = game.WriteScript("wait 0.1\nclick NoSuchButton\nquit\n");
-        var r = game.Run("--scene", "showroom", "--script", script);
+        var r = game.Run("--scene", "showroom", "--script", script, "--screenshot", shot);
         Assert.Equal(1, r.ExitCode);
         Assert.Equal("pollentide: script.txt:2: click NoSuchButton: no visible control named 'NoSuchButton'", r.Reasons);
+        Assert.True(new Picture(shot).DistinctColours() > 200, "the screen where the script stopped");
+    }
+
+    [Fact]
+    public void A_script_cut_short_by_the_frame_limit_fails()
+    {
+        var script = game.WriteScript("wait 10\n");
+        var r = game.Run("--scene", "showroom", "--script", script, "--frames", "5");
+        Assert.Equal(1, r.ExitCode);
+        Assert.Equal("pollentide: script.txt:1: wait 10: not finished after 5 frames", r.Reasons);
     }
 
     [Fact]

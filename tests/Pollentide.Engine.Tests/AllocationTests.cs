@@ -22,6 +22,11 @@ public sealed class AllocationTests
             Angle += Time.deltaTime * 90;
             transform.localRotation = MathEx.Euler(0, Angle, 0);
             if (Input.GetKey(KeyCode.W)) transform.localPosition += transform.forward * Time.deltaTime;
+            // What game code does every frame: walk children, find the main camera, look up components.
+            foreach (var child in transform.children) Angle += child.localPosition.X * 0;
+            foreach (Transform child in transform) Angle += child.localPosition.X * 0;
+            if (Camera.main is null || GetComponentInChildren<Camera>() is not null || GameObject.Find("Canvas") is null) Angle = float.NaN;
+            if (EngineObject.FindObjectOfType<Button>() is null || !Time.timeScale.Equals(1f)) Angle = float.NaN;
         }
         protected internal override void FixedUpdate() => Angle += 0;
         private IEnumerator Tick()
@@ -48,6 +53,8 @@ public sealed class AllocationTests
                 spinners[i] = new GameObject("Spinner" + i).AddComponent<Spinner>();
                 new GameObject("Wheel", spinners[i].transform).AddComponent<Spinner>();
             }
+            var cam = new GameObject("Camera") { tag = "MainCamera" };
+            cam.AddComponent<Camera>();
             var canvas = new GameObject("Canvas");
             canvas.AddComponent<RectTransform>();
             canvas.AddComponent<Canvas>();
@@ -77,6 +84,7 @@ public sealed class AllocationTests
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(10_200, spinners[0].Ticks);
+        Assert.False(float.IsNaN(spinners[0].Angle));
         Assert.InRange(spinners[0].Pings, 1690, 1700);
         Assert.True(bytes == 0, $"{bytes} bytes over 10 000 frames ({bytes / 10_000.0:F1} per frame)");
     }

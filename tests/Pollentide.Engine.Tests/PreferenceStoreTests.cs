@@ -157,7 +157,7 @@ public sealed class PreferenceStoreTests : IDisposable
         var child = Path.Combine(AppContext.BaseDirectory, "Pollentide.Engine.CrashChild.dll");
         Assert.True(File.Exists(child), child);
         var rng = new Random(20261223);
-        int last = 0, kills = 0;
+        int last = 0, kills = 0, midSave = 0;
         var watch = Stopwatch.StartNew();
         while (kills < 60)
         {
@@ -178,6 +178,7 @@ public sealed class PreferenceStoreTests : IDisposable
             p.Kill(); // SIGKILL on Linux
             await p.WaitForExitAsync();
             kills++;
+            if (File.Exists(Path.Combine(dir, PreferenceStore.FileName + ".tmp"))) midSave++; // killed between write and rename
 
             var s = new PreferenceStore(dir, log);
             s.Load();
@@ -192,5 +193,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
         Assert.True(last > kills, $"the child saved only {last} times over {kills} runs");
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), $"took {watch.Elapsed}");
+        Assert.True(midSave > 0, "no kill landed inside a save"); // the test did hit the dangerous moment
+        Console.WriteLine($"crash test: {kills} kills, {midSave} inside a save, {last} saves, {watch.Elapsed.TotalSeconds:F1} s");
     }
 }

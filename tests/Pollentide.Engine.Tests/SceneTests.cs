@@ -114,7 +114,39 @@ public sealed class SceneTests : IDisposable
             Assert.True(frames < 100);
         }
         Assert.True(op.isDone);
-        Assert.Equal(host.Runtime.Scenes.AsyncLoadSeconds, frames * 0.02f, 0.03f);
+        Assert.InRange(frames * 0.02f, host.Runtime.Scenes.AsyncLoadSeconds, host.Runtime.Scenes.AsyncLoadSeconds + 0.07f); // plus the first frame at 0
+    }
+
+    private sealed class Bar : Component
+    {
+        public AsyncOperation? Op;
+        public float Fill;
+        public int AllowedOnFrame = -1;
+        protected internal override void Update()
+        {
+            if (Op is null) return;
+            // The loading bar of the staged loader: towards progress + 0.2 by at most 0.5 per second.
+            Fill = MathEx.MoveTowards(Fill, Op.progress + 0.2f, 0.5f * Time.deltaTime);
+            if (Fill > Op.progress && !Op.allowSceneActivation) { Op.allowSceneActivation = true; AllowedOnFrame = Time.frameCount; }
+        }
+    }
+
+    [Fact]
+    public void An_empty_bar_allows_activation_on_the_first_frame_after_the_load_begins()
+    {
+        Bar bar = null!;
+        host.Runtime.Scenes.Register(0, "menu", () => bar = new GameObject("Bar").AddComponent<Bar>());
+        host.Runtime.Scenes.Register(1, "game", () => new GameObject("Game"));
+        host.Runtime.Scenes.LoadNow(0);
+        host.Step();
+        var op = SceneManager.LoadSceneAsync(1);
+        op.allowSceneActivation = false;
+        bar.Op = op;
+        int begun = Time.frameCount;
+        host.Step();
+        Assert.Equal(0f, op.progress);
+        Assert.Equal(begun + 1, bar.AllowedOnFrame);
+        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == 1, 100));
     }
 
     private sealed class Requester : Component

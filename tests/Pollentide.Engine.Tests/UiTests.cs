@@ -196,4 +196,26 @@ public sealed class UiTests : IDisposable
         Assert.Equal(expected, got);
         Assert.Equal(string.Concat(runs.Select(r => r.Text)), RichText.Strip(text));
     }
+
+    [Fact]
+    public void A_canvas_scales_its_reference_layout_to_the_window()
+    {
+        host.Runtime.App.screenWidth = 1920;
+        host.Runtime.App.screenHeight = 1080;
+        RectTransform centre = null!, corner = null!, fill = null!;
+        host.Runtime.Batch(() =>
+        {
+            var c = MakeCanvas();
+            centre = MakeButton(c, "Centre", 0, 0).rectTransform.At(0.5f, 0.5f, 200, 100);
+            corner = MakeButton(c, "Corner", 0, 0).rectTransform.At(1, 1, 100, 50, -10, -10); // bottom-right, inset
+            var f = new GameObject("Fill", c);
+            fill = f.AddComponent<RectTransform>().Stretch(10, 20, 30, 40);
+        });
+        host.Step();
+        Assert.Equal(new Rect(810, 465, 300, 150), centre.ScreenRect);
+        Assert.Equal(new Rect(1905 - 150, 1065 - 75, 150, 75), corner.ScreenRect);
+        Assert.Equal(new Rect(15, 30, 1920 - 60, 1080 - 90), fill.ScreenRect);
+        host.ClickAt(new System.Numerics.Vector2(960, 540));
+        Assert.Equal(new[] { "Centre" }, clicks);
+    }
 }

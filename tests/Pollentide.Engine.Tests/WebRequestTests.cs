@@ -56,6 +56,7 @@ public sealed class WebRequestTests : IDisposable
                 case "/text": await Send(res, Encoding.UTF8.GetBytes("héllo wörld")); break;
                 case "/bytes": await Send(res, Enumerable.Range(0, 256).Select(i => (byte)i).ToArray()); break;
                 case "/png": await Send(res, png); break;
+                case "/jpg": await Send(res, Jpeg); break;
                 case "/notpng": await Send(res, Encoding.UTF8.GetBytes("this is no image at all")); break;
                 case "/500": res.StatusCode = 500; await Send(res, Encoding.UTF8.GetBytes("boom")); break;
                 case "/big": await Send(res, new byte[Cap + 1]); break;
@@ -176,6 +177,30 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("Response too large", Fetch(WebRequest.Get(new Uri(big).AbsoluteUri)).error);
         Assert.NotEqual("", Fetch(WebRequest.Get("ftp://127.0.0.1/x")).error);
         Assert.NotEqual("", Fetch(WebRequest.Get("not an address")).error);
+    }
+
+    /// <summary>An 8x8 baseline JPEG of one colour, #C86400 (made once with an image tool, kept here as data).</summary>
+    private static readonly byte[] Jpeg = Convert.FromBase64String(
+        "/9j/4AAQSkZJRgABAQAAAQABAAD/2wBDAAEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQH/" +
+        "2wBDAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQH/wAARCAAIAAgDAREAAhEBAxEB/8QA" +
+        "FAABAAAAAAAAAAAAAAAAAAAAB//EABQQAQAAAAAAAAAAAAAAAAAAAAD/xAAVAQEBAAAAAAAAAAAAAAAAAAAJCv/EABQRAQAAAAAAAAAAAAAAAAAAAAD/2gAM" +
+        "AwEAAhEDEQA/AC9POdB//9k=");
+
+    [Fact]
+    public void A_jpeg_is_decoded_too()
+    {
+        var r = Fetch(WebRequest.GetTexture(baseUrl + "jpg"));
+        Assert.Equal("", r.error);
+        Assert.Equal((8, 8), (r.texture.width, r.texture.height));
+        var c = r.texture.GetPixel(3, 4);
+        Assert.InRange(c.r * 255, 190, 210);
+        Assert.InRange(c.g * 255, 90, 110);
+        Assert.InRange(c.b * 255, 0, 12);
+        var t = new Texture2D(1, 1);
+        Assert.True(t.LoadImage(Jpeg));
+        Assert.Equal(8, t.width);
+        Assert.False(t.LoadImage(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 }));
+        Assert.Equal(8, t.width); // unchanged by bad data
     }
 
     /// <summary>A small RGB PNG: pixel (x, y) = (100x, 100y, 0).</summary>

@@ -9,17 +9,22 @@ public static class ScreenCapture
     public static void CaptureScreenshot(string path)
     {
         var rt = Runtime.Current;
-        var hooks = Automation.AutomationHooks.Of(rt);
+        var q = ScreenCaptureRequests.Of(rt);
         var full = Path.GetFullPath(path);
-        var q = rt.Services.GetOrAdd(() => new ScreenCaptureRequests());
         q.Requested.Add(full);
-        if (hooks.Screenshot is null) rt.Log.Warning($"No screen to capture to {full}");
-        else hooks.Screenshot(full);
+        if (q.HasScreen) q.Pending.Add(full);
+        else rt.Log.Warning($"No screen to capture to {full}");
     }
 }
 
-/// <summary>Every capture asked for in this run, in order.</summary>
+/// <summary>Captures the game asked for: all of them in order, and those the front end has yet to write.</summary>
 public sealed class ScreenCaptureRequests
 {
     public List<string> Requested { get; } = new();
+    public List<string> Pending { get; } = new();
+
+    /// <summary>Set by a front end that can write the window to a file.</summary>
+    public bool HasScreen { get; set; }
+
+    public static ScreenCaptureRequests Of(Runtime rt) => rt.Services.GetOrAdd(() => new ScreenCaptureRequests());
 }

@@ -23,6 +23,9 @@ public sealed class ScriptRunner
     /// <summary>The command running now (for a run that is cut short).</summary>
     public ScriptCommand? Current => current;
 
+    /// <summary>Where the script is, as "name:line: command", or its name when it has not started or is done.</summary>
+    public string Position => current is null ? script.Name : Where(current);
+
     public ScriptRunner(Runtime rt, InputScript script)
     {
         this.rt = rt;

@@ -31,6 +31,7 @@ public sealed class AsyncOperation : IWaitable
     internal float LoadSeconds;
     internal float Elapsed;
     internal bool Activating;
+    internal bool Started;
 
     public float progress { get; internal set; }
     public bool isDone { get; internal set; }

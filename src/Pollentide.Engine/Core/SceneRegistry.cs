@@ -65,6 +65,9 @@ public sealed class SceneRegistry
         foreach (var op in asyncLoads)
         {
             if (op.Activating) continue;
+            // The first frame after the load begins still reports 0, as the staged loader expects
+            // (an empty bar then passes the progress at once and allows activation).
+            if (!op.Started) { op.Started = true; continue; }
             op.Elapsed += unscaledDt;
             float p = op.LoadSeconds <= 0 ? 0.9f : MathF.Min(0.9f, 0.9f * op.Elapsed / op.LoadSeconds);
             op.progress = p;

@@ -28,7 +28,11 @@ public sealed class Transform : Component
         set => SetParent(value, true);
     }
 
-    public IReadOnlyList<Transform> children => childList;
+    /// <summary>The direct children in sibling order; a foreach over it allocates nothing.</summary>
+    public ChildList children => new(childList);
+
+    /// <summary>Lets <c>foreach (Transform child in transform)</c> walk the direct children.</summary>
+    public List<Transform>.Enumerator GetEnumerator() => childList.GetEnumerator();
     public int childCount => childList.Count;
     public Transform GetChild(int index) => childList[index];
 
@@ -296,3 +300,15 @@ public sealed class Transform : Component
 }
 
 public enum Space { World, Self }
+
+/// <summary>A read-only view of a transform's children whose enumerator is a struct (no allocation per frame).</summary>
+public readonly struct ChildList : IReadOnlyList<Transform>
+{
+    private readonly List<Transform> list;
+    internal ChildList(List<Transform> list) => this.list = list;
+    public int Count => list.Count;
+    public Transform this[int index] => list[index];
+    public List<Transform>.Enumerator GetEnumerator() => list.GetEnumerator();
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => list.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => list.GetEnumerator();
+}

@@ -48,7 +48,11 @@ internal sealed partial class PhysicsWorld
         public Vector3 Point, Normal;
         public float Impulse;
         public int Count;
+        /// <summary>Steps the pair has been apart; a touch that flickers for a step or two is one contact.</summary>
+        public int Missing;
     }
+
+    private const int ContactGraceSteps = 5;
 
     private void InitTriggers() { }
 
@@ -286,8 +290,9 @@ internal sealed partial class PhysicsWorld
             if (b is null) continue;
             foreach (var arb in b.Contacts)
             {
+                // Arbiters without points yet are the fast-body predictions that already slowed it:
+                // they count as the impact, or a dropped crate would land at a gentle 0.6 m/s.
                 ref var cd = ref arb.Handle.Data;
-                if (cd.UsageMask == 0) continue;
                 var b1 = arb.Body1;
                 var b2 = arb.Body2;
                 // Each arbiter shows up on both bodies; take it from the first of ours.
@@ -310,7 +315,11 @@ internal sealed partial class PhysicsWorld
                     impulse += c.Impulse;
                     count++;
                 }
-                if (count == 0) continue;
+                if (count == 0)
+                {
+                    point = (Vector3)b1.Position;
+                    normal = Vector3.Normalize((Vector3)b2.Position - (Vector3)b1.Position);
+                }
                 if (contactIndex.TryGetValue(key, out int at))
                 {
                     var r = contactNow[at];
@@ -344,6 +353,7 @@ internal sealed partial class PhysicsWorld
             var r = contactPrev[i];
             if (contactIndex.ContainsKey(r.Key)) continue;
             if (!r.A.IsValid || !r.B.IsValid) continue;
+            if (++r.Missing <= ContactGraceSteps) { contactIndex[r.Key] = contactNow.Count; contactNow.Add(r); continue; }
             SendCollision(r, 2);
         }
     }

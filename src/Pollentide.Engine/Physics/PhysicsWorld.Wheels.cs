@@ -17,6 +17,17 @@ internal sealed partial class PhysicsWorld
     private int wheelMask;
     private JVector[] wheelImpulse = new JVector[8];
     private JVector[] wheelPoint = new JVector[8];
+    private JVector[] wheelTyre = new JVector[8];
+    private JVector[] wheelTyrePoint = new JVector[8];
+    private WheelRay[] rays = new WheelRay[8];
+
+    private struct WheelRay
+    {
+        public bool Hit;
+        public RigidBodyShape? Shape;
+        public Vector3 Normal, Top, Up;
+        public float Lambda;
+    }
 
     private bool WheelPreFilter(IDynamicTreeProxy proxy)
     {
@@ -66,7 +77,12 @@ internal sealed partial class PhysicsWorld
         int n = list.Count;
         if (b is null || n == 0) return;
         if (rb.isKinematic || !b.IsActive) return;
-        if (wheelImpulse.Length < n) { wheelImpulse = new JVector[n * 2]; wheelPoint = new JVector[n * 2]; }
+        if (wheelImpulse.Length < n)
+        {
+            wheelImpulse = new JVector[n * 2]; wheelPoint = new JVector[n * 2];
+            wheelTyre = new JVector[n * 2]; wheelTyrePoint = new JVector[n * 2];
+            rays = new WheelRay[n * 2];
+        }
 
         Vector3 pos = b.Position;
         Quaternion q = b.Orientation;
@@ -76,19 +92,42 @@ internal sealed partial class PhysicsWorld
         wheelSelf = b;
         wheelMask = MaskFor(rb.gameObject.layer);
 
+        // Pass 1: every wheel's ray, so the anti-roll bars see both ends of their axle.
+        for (int i = 0; i < n; i++)
+        {
+            var wc = list[i];
+            float R = MathF.Max(0.05f, wc.radius);
+            float maxLen = MathF.Max(0, wc.suspensionDistance) + R;
+            var up = Vector3.Transform(wc.UpLocal, q);
+            var top = pos + Vector3.Transform(wc.MountLocal, q);
+            bool hitSomething = World.DynamicTree.RayCast(top, -up, maxLen, wheelPre, null, out var proxy, out var jn, out float lambda);
+            ref var ray = ref rays[i];
+            ray.Hit = hitSomething && proxy is RigidBodyShape;
+            ray.Shape = proxy as RigidBodyShape;
+            ray.Normal = jn;
+            ray.Top = top;
+            ray.Up = up;
+            ray.Lambda = lambda;
+            wc.GroundedNow = ray.Hit;
+            wc.CompressionNow = ray.Hit ? maxLen - lambda : 0;
+        }
+
         for (int i = 0; i < n; i++)
         {
             var wc = list[i];
             wheelImpulse[i] = JVector.Zero;
+            wheelTyre[i] = JVector.Zero;
             float R = MathF.Max(0.05f, wc.radius);
             float travel = MathF.Max(0, wc.suspensionDistance);
             float inertia = MathF.Max(0.05f, 0.5f * wc.mass * R * R);
-            var up = Vector3.Transform(wc.UpLocal, q);
-            var top = pos + Vector3.Transform(wc.MountLocal, q);
+            ref var ray = ref rays[i];
+            var up = ray.Up;
+            var top = ray.Top;
             float maxLen = travel + R;
-            bool hitSomething = World.DynamicTree.RayCast(top, -up, maxLen, wheelPre, null, out var proxy, out var jn, out float lambda);
+            float lambda = ray.Lambda;
+            Vector3 jn = ray.Normal;
 
-            if (!hitSomething || proxy is not RigidBodyShape groundShape)
+            if (!ray.Hit || ray.Shape is not RigidBodyShape groundShape)
             {
                 // In the air: the motor spins the wheel freely, the brake stops it.
                 wc.grounded = false;
@@ -121,6 +160,9 @@ internal sealed partial class PhysicsWorld
             float rate = -Vector3.Dot(vp, up);
             float fz = k * x + c * rate;
             if (x > travel) fz += k * 8 * (x - travel);
+            var partner = wc.antiRollPartner;
+            if (partner is not null && wc.antiRollStiffness > 0 && ReferenceEquals(partner.Owner, rb))
+                fz += wc.antiRollStiffness * (x - (partner.GroundedNow ? partner.CompressionNow : 0));
             fz = MathF.Max(0, fz);
 
             // Tyre frame on the ground plane.
@@ -184,20 +226,24 @@ internal sealed partial class PhysicsWorld
             };
             Advance(wc, dt);
 
-            var imp = (nrm * fz + fwd * fx + right * fy) * dt;
-            wheelImpulse[i] = imp;
+            var load = nrm * (fz * dt);
+            var tyre = (fwd * fx + right * fy) * dt;
+            var tyreAt = p + up * wc.forceAppPointDistance;
+            wheelImpulse[i] = load;
             wheelPoint[i] = p;
+            wheelTyre[i] = tyre;
+            wheelTyrePoint[i] = tyreAt;
             if (gb.MotionType == MotionType.Dynamic)
             {
-                JVector neg = -imp, at = p;
+                JVector neg = -(load + tyre), at = p;
                 gb.ApplyImpulse(neg, at);
             }
         }
 
         for (int i = 0; i < n; i++)
         {
-            if (wheelImpulse[i].LengthSquared() == 0) continue;
-            b.ApplyImpulse(wheelImpulse[i], wheelPoint[i], false);
+            if (wheelImpulse[i].LengthSquared() != 0) b.ApplyImpulse(wheelImpulse[i], wheelPoint[i], false);
+            if (wheelTyre[i].LengthSquared() != 0) b.ApplyImpulse(wheelTyre[i], wheelTyrePoint[i], false);
         }
     }
 

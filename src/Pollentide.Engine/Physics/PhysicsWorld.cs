@@ -32,6 +32,8 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
     private readonly Dictionary<ulong, RigidBodyShape> shapeById = new();
     private readonly List<RigidBodyShape> shapeScratch = new();
     private bool stepping;
+    private bool dispatching;
+    private readonly List<RigidBody> forgetLater = new();
     private float stepDt = 0.02f;
 
     private PhysicsWorld(Runtime runtime)
@@ -216,6 +218,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
         if (owner is not null)
         {
             owner.Colliders.Add(c);
+            owner.ShapesDirty = true;
             MarkDirty(owner);
             return;
         }
@@ -247,7 +250,11 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
             c.StaticBody = null;
             statics.Remove(c);
         }
-        if (c.Owner is not null && c.Owner.Colliders.Remove(c) && c.Owner.J is not null) MarkDirty(c.Owner);
+        if (c.Owner is not null && c.Owner.Colliders.Remove(c) && c.Owner.J is not null)
+        {
+            c.Owner.ShapesDirty = true;
+            MarkDirty(c.Owner);
+        }
         c.Owner = null;
     }
 
@@ -280,6 +287,12 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
     private void Rebuild(Rigidbody rb)
     {
         if (rb.IsDestroyed || !rb.isActiveAndEnabled) return;
+        if (!rb.ShapesDirty && rb.J is not null)
+        {
+            // Only the motion type changed (a traffic car knocked loose or recovered): keep the shapes.
+            if (rb.MotionDirty) ApplyMotion(rb);
+            return;
+        }
         var t = rb.transform;
         var rot = t.rotation;
         var com = rb.centerOfMass;
@@ -416,9 +429,28 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
 
     // ---- stepping ----
 
+    internal readonly PhysicsStepStats Stats = new();
+
     public void Step(float dt)
     {
         if (dt <= 0) return;
+        Stats.LastStartAllocatedBytes = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        StepInner(dt);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var s = Stats;
+        s.LastStepTicks = t1 - t0;
+        s.LastEndTimestamp = t1;
+        s.LastEndAllocatedBytes = GC.GetAllocatedBytesForCurrentThread();
+        s.Steps++;
+        s.Bodies = bodies.Count;
+        s.StaticColliders = statics.Count;
+        s.Triggers = triggers.Count;
+        s.Wheels = wheels.Count;
+    }
+
+    private void StepInner(float dt)
+    {
         stepDt = dt;
         Sync();
         CheckEdits();
@@ -429,8 +461,15 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
         try { World.Step(dt, false); }
         finally { stepping = false; }
         WriteBackTransforms();
-        UpdateTriggers();
-        DispatchCollisions();
+        dispatching = true;
+        try
+        {
+            UpdateTriggers();
+            DispatchCollisions();
+        }
+        finally { dispatching = false; }
+        for (int i = 0; i < forgetLater.Count; i++) ForgetBody(forgetLater[i]);
+        forgetLater.Clear();
     }
 
     /// <summary>Colliders whose values or scale changed since they were built are rebuilt.</summary>
@@ -570,8 +609,11 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
     /// <summary>Bodies removed from the world leave the trigger and collision records.</summary>
     private void ForgetBody(RigidBody b)
     {
+        if (dispatching) { forgetLater.Add(b); return; }
         for (int i = contactPrev.Count - 1; i >= 0; i--)
             if (contactPrev[i].A == b || contactPrev[i].B == b) contactPrev.RemoveAt(i);
+        for (int i = contactNow.Count - 1; i >= 0; i--)
+            if (contactNow[i].A == b || contactNow[i].B == b) contactNow.RemoveAt(i);
     }
 
     // ---- queries ----

@@ -81,6 +81,15 @@ public sealed class WheelCollider : Component
     public float steerAngle;
     public WheelFrictionCurve forwardFriction = new() { extremumSlip = 0.12f, extremumValue = 1, asymptoteSlip = 0.6f, asymptoteValue = 0.75f, stiffness = 1 };
     public WheelFrictionCurve sidewaysFriction = new() { extremumSlip = 0.15f, extremumValue = 1, asymptoteSlip = 0.5f, asymptoteValue = 0.7f, stiffness = 1 };
+    /// <summary>
+    /// Height above the contact point at which the tyre forces act (0: at the contact). Raising it towards
+    /// the centre of mass takes the roll out of hard corners.
+    /// </summary>
+    public float forceAppPointDistance;
+    /// <summary>The other wheel of this axle, for the anti-roll bar.</summary>
+    public WheelCollider? antiRollPartner;
+    /// <summary>Newtons per metre of compression difference across the axle.</summary>
+    public float antiRollStiffness;
     /// <summary>Speed below which slips are measured against this speed instead (keeps them finite at rest), m/s.</summary>
     public float slipReferenceSpeed = 3;
 
@@ -90,6 +99,8 @@ public sealed class WheelCollider : Component
     internal float omega;
     /// <summary>Distance from the suspension top to the wheel centre.</summary>
     internal float suspensionLength;
+    internal float CompressionNow;
+    internal bool GroundedNow;
     internal Rigidbody? Owner;
     internal bool InWorld;
     // Mount and axes in the body's frame (relative to its centre of mass), refreshed every step.

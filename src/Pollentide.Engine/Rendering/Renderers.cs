@@ -54,8 +54,10 @@ public sealed class Camera : Component
     {
         get
         {
-            foreach (var c in Runtime.Current.FindObjectsOfType<Camera>(false))
-                if (c.gameObject.tag == "MainCamera" && c.targetTexture is null) return c;
+            // Read every frame by the game: walk the components without building a list.
+            var all = Runtime.Current.AllComponents;
+            for (int i = 0; i < all.Count; i++)
+                if (all[i] is Camera c && c.isActiveAndEnabled && c.gameObject.tag == "MainCamera" && c.targetTexture is null) return c;
             return null;
         }
     }

@@ -9,12 +9,13 @@ public static class FirstSceneBuilder
 {
     public static void Build()
     {
-        // The advert managers live from here to the end of the run, before the menu exists.
-        AdvertObjects.PlaceInFirstScene();
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
         camera.clearFlags = CameraClearFlags.SolidColor;
         camera.backgroundColor = Color.Hex("#10151D");
+
+        // The advert managers live from here to the end of the run, before the menu exists.
+        AdvertObjects.PlaceInFirstScene();
 
         var ui = MenuUi.Create();
         var canvas = UiKit.Canvas("FirstCanvas").transform;

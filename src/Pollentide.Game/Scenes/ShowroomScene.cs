@@ -50,6 +50,7 @@ public static class ShowroomScene
         Prop(e, "TorusExhibit", Primitives.Torus(0.55f, 0.16f), gold, new Vector3(0.9f, 0.72f, -1.6f));
         Prop(e, "CapsuleExhibit", Primitives.Capsule(0.3f, 1.4f), chrome, new Vector3(-0.8f, 0.7f, -1.5f));
         Prop(e, "BoxExhibit", Primitives.Box(0.7f, 0.7f, 0.7f), accent, new Vector3(0.1f, 0.35f, 0));
+        Prop(e, "GlassExhibit", Primitives.Sphere(0.45f), new Material("Glass", new Color(0.6f, 0.85f, 1f, 0.35f), ShaderKind.Transparent), new Vector3(-2.2f, 1.35f, 0.3f));
 
         // Lamp posts tell left from right in a screenshot: red on the right (+X), blue on the left.
         var lamps = new GameObject("Lamps");
@@ -120,7 +121,7 @@ public static class ShowroomScene
         timer.fillMethod = FillMethod.Radial360;
         timer.raycastTarget = false;
         ctl.timer = timer;
-        UiKit.Label(panel, "SmallText", "Small text at 16: <b>bold</b>, <color=#FFC93C>gold</color>", 16, UiRect.At(0.5f, 0, 340, 26, 0, 82));
+        UiKit.Label(panel, "SmallText", "Small text at 16: <b>bold</b>, <i>italic</i>, <color=#FFC93C>gold</color>", 16, UiRect.At(0.5f, 0, 340, 26, 0, 82));
         UiKit.Label(panel, "MediumText", "Medium text at 24", 24, UiRect.At(0.5f, 0, 340, 34, 0, 110), color: Palette.TextDim);
         ctl.speedText = UiKit.Label(panel, "SpeedText", "", 22, UiRect.At(0.5f, 0, 340, 30, 0, 156));
         float speed = PlayerPrefs.GetFloat(SpeedKey, 45);

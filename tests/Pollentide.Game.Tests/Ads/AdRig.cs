@@ -40,6 +40,8 @@ internal sealed class AdRig : IDisposable
         GoogleAdmobManagerScript.Instance = null;
         BriselAdsManager.briselAdsManager = null;
         MainMenu.mainMenuInstance = null;
+        MainMenu.advertsOverride = null;
+        PolicyGDRP.Instance = null;
     }
 
     public AdSettings Settings => AdSettings.For(Host.Runtime);

@@ -67,7 +67,7 @@ public static class Advertisement
             Ended(ShowResult.Failed);
             return;
         }
-        _ = new PlacementView(host, b, host.TestMode ? "Test advert" : "Rewarded advert", Ended);
+        _ = new PlacementView(host, b, host.TestMode ? "Test video" : "Sponsored video", Ended);
     }
 }
 
