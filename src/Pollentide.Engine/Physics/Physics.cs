@@ -24,6 +24,23 @@ public static class Physics
         => CollisionMatrix.Set(layer1, layer2, !ignore);
 
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => !CollisionMatrix.Get(layer1, layer2);
+
+    /// <summary>Figures of the last physics step (for benchmarks and the debug overlay); null before any body exists.</summary>
+    public static PhysicsStepStats? stats => (Runtime.HasCurrent ? Runtime.Current.Physics as PhysicsWorld : null)?.Stats;
+}
+
+/// <summary>What the last physics step cost. Timestamps are <see cref="System.Diagnostics.Stopwatch"/> ticks.</summary>
+public sealed class PhysicsStepStats
+{
+    /// <summary>The world step with its wheels, transform write-back and trigger and collision callbacks.</summary>
+    public long LastStepTicks;
+    public long LastEndTimestamp;
+    /// <summary>Bytes the stepping thread had allocated when the step ended.</summary>
+    public long LastEndAllocatedBytes;
+    /// <summary>Bytes the stepping thread had allocated when the step began.</summary>
+    public long LastStartAllocatedBytes;
+    public long Steps;
+    public int Bodies, StaticColliders, Triggers, Wheels;
 }
 
 public interface IPhysicsQueries

@@ -47,6 +47,7 @@ public static class GarageSet
         }
         var turntable = Solid(root.transform, "Turntable", disc.Build("turntable"), trimMat, Vector3.Zero).transform;
         var rim = Solid(root.transform, "TurntableRim", Primitives.Torus(TurntableRadius + 0.02f, 0.05f, 64, 8), accentGlow, new Vector3(0, 0.2f, 0));
+        rim.transform.localRotation = MathEx.Euler(90, 0, 0);
         rim.castShadows = false;
 
         // Backdrop: a ring of tall wall panels with warm light strips between them.
@@ -69,6 +70,12 @@ public static class GarageSet
         }
         Solid(root.transform, "Backdrop", wall.Build("backdrop"), wallMat, Vector3.Zero).castShadows = false;
         Solid(root.transform, "LightStrips", strips.Build("light strips"), glowMat, Vector3.Zero).castShadows = false;
+
+        // A dark ceiling closes the room over the walls.
+        var ceilingMat = new Material("garage ceiling", Color.Hex("#171A20"));
+        var ceiling = Solid(root.transform, "Ceiling", Primitives.Plane(2 * radius + 4, 2 * radius + 4, 2), ceilingMat, new Vector3(0, height, 0));
+        ceiling.transform.localRotation = MathEx.Euler(180, 0, 0);
+        ceiling.castShadows = false;
 
         // Ceiling rig: a square truss with lamps over the turntable.
         var truss = new MeshBuilder();

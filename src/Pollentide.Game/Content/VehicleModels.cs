@@ -47,31 +47,11 @@ public static class VehicleModels
     /// </summary>
     public static GameObject CreatePlayerVehicle(VehicleSpec spec, Transform? parent)
     {
+        var root = BuildDrivable(spec, parent, spec.Name, "Player", out var body, out var wheels, out var visuals);
         var g = VehicleGeometry.For(spec);
-        var h = spec.Handling;
-        var root = new GameObject(spec.Name, parent) { tag = "Player", layer = VehicleLayers.Vehicle };
-        root.SetActive(false);
-        AddBody(root, spec, g);
-
-        var body = root.AddComponent<Rigidbody>();
-        body.mass = h.MassKg;
-        body.drag = 0;
-        body.angularDrag = 0.05f;
-        // Low centre of mass keeps a car on its wheels in hard turns while a jump still tips it.
-        body.centerOfMass = new Vector3(0, g.RideHeight + g.BodyHeight * 0.15f, 0.05f);
-        AddBodyColliders(root, g);
-
-        var wheels = new WheelCollider[4];
-        var visuals = new Transform[4];
         var smokes = new ParticleSystem[4];
         for (int i = 0; i < 4; i++)
         {
-            var wgo = new GameObject(WheelName(i) + "Collider", root.transform) { layer = VehicleLayers.Vehicle };
-            var wc = wgo.AddComponent<WheelCollider>();
-            ConfigureWheel(wc, spec, g, i);
-            wheels[i] = wc;
-            visuals[i] = AddWheelVisual(root.transform, WheelName(i), g.WheelPosition(i), spec, g, i % 2 == 0);
-
             var sgo = new GameObject(WheelName(i) + "Smoke", root.transform);
             sgo.transform.localPosition = g.WheelPosition(i) - new Vector3(0, g.WheelRadius * 0.8f, 0);
             var ps = sgo.AddComponent<ParticleSystem>();
@@ -98,6 +78,60 @@ public static class VehicleModels
         return root;
     }
 
+    /// <summary>
+    /// A car driven by <see cref="AICarController"/> along <paramref name="route"/> (its tracker included);
+    /// created inactive and not yet driving.
+    /// </summary>
+    public static GameObject CreateAICar(VehicleSpec spec, WaypointRoute route, Transform? parent, int number = 0)
+    {
+        var root = BuildDrivable(spec, parent, $"AICar_{number}", "AICar", out var body, out var wheels, out var visuals);
+        var tracker = root.AddComponent<WaypointProgressTracker>();
+        tracker.route = route;
+        var ai = root.AddComponent<AICarController>();
+        ai.route = route;
+        ai.body = body;
+        ai.wheels = wheels;
+        ai.wheelVisuals = visuals;
+        ai.engineForce = spec.Handling.EngineForceN;
+        ai.brakeForce = spec.Handling.BrakeForceN;
+        ai.maxSteerDegrees = spec.Handling.SteerDegrees;
+        ai.maxSpeedKmh = MathF.Min(80, spec.Handling.MaxSpeedKmh);
+        ai.driving = true;
+        ai.frontOffset = VehicleGeometry.For(spec).Length * 0.5f + 0.4f;
+        return root;
+    }
+
+    private static GameObject BuildDrivable(VehicleSpec spec, Transform? parent, string name, string tag,
+        out Rigidbody body, out WheelCollider[] wheels, out Transform[] visuals)
+    {
+        var g = VehicleGeometry.For(spec);
+        var h = spec.Handling;
+        var root = new GameObject(name, parent) { tag = tag, layer = VehicleLayers.Vehicle };
+        root.SetActive(false);
+        AddBody(root, spec, g);
+
+        body = root.AddComponent<Rigidbody>();
+        body.mass = h.MassKg;
+        body.drag = 0;
+        body.angularDrag = 0.05f;
+        // Low centre of mass keeps a car on its wheels in hard turns while a jump still tips it.
+        body.centerOfMass = new Vector3(0, g.WheelRadius + 0.15f, -0.12f);
+        AddBodyColliders(root, g);
+
+        wheels = new WheelCollider[4];
+        visuals = new Transform[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var wgo = new GameObject(WheelName(i) + "Collider", root.transform) { layer = VehicleLayers.Vehicle };
+            var wc = wgo.AddComponent<WheelCollider>();
+            ConfigureWheel(wc, spec, g, i);
+            wheels[i] = wc;
+            if (i % 2 == 1) { wc.antiRollPartner = wheels[i - 1]; wheels[i - 1].antiRollPartner = wc; }
+            visuals[i] = AddWheelVisual(root.transform, WheelName(i), g.WheelPosition(i), spec, g, i % 2 == 0);
+        }
+        return root;
+    }
+
     internal static string WheelName(int i) => i switch { 0 => "WheelFL", 1 => "WheelFR", 2 => "WheelRL", _ => "WheelRR" };
 
     private static AudioSource AddSound(GameObject root, string name, AudioClip clip, bool loop)
@@ -121,13 +155,16 @@ public static class VehicleModels
         wc.suspensionDistance = travel;
         // Sag to half the travel under the car's own weight, damped a little under critical.
         float k = load / (0.5f * travel);
-        float c = 2 * 0.45f * MathF.Sqrt(k * h.MassKg / 4);
+        float c = 2 * 0.6f * MathF.Sqrt(k * h.MassKg / 4);
         wc.suspensionSpring = new JointSpring { spring = k, damper = c, targetPosition = 0.5f };
+        wc.forceAppPointDistance = g.WheelRadius * 0.8f;
+        wc.antiRollStiffness = k * 0.8f;
         var p = g.WheelPosition(i);
-        // The mount sits so that the wheel centre is at rest where the model draws it.
-        wc.center = p + new Vector3(0, travel * 0.5f, 0);
+        // Fully extended half the travel below the drawn wheel, so at rest it sits where the model draws it.
+        wc.center = p - new Vector3(0, travel * 0.5f, 0);
         var f = wc.forwardFriction; f.stiffness = h.Grip; wc.forwardFriction = f;
-        var s = wc.sidewaysFriction; s.stiffness = h.Grip; wc.sidewaysFriction = s;
+        // Slightly less side grip at the back: the tail follows the throttle, which is more fun than plough.
+        var s = wc.sidewaysFriction; s.stiffness = h.Grip * (i < 2 ? 1f : 0.85f); wc.sidewaysFriction = s;
     }
 
     internal static void AddBodyColliders(GameObject root, VehicleGeometry g)

@@ -10,7 +10,8 @@ namespace Pollentide.Game.Monetisation;
 public sealed class PolicyGDRP : Component
 {
     public GameObject? GDPR_Popup;
-    public static PolicyGDRP? Instance;
+    public static PolicyGDRP? Instance { get => instance.Get(); set => instance.Set(value); }
+    private static RunBound<PolicyGDRP> instance;
     public GameObject? LoadingPanel;
     public int NpaValue;
 

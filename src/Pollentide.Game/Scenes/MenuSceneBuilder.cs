@@ -7,8 +7,8 @@ namespace Pollentide.Game.Scenes;
 /// <summary>Build index 1: the garage set, the menu camera with <see cref="MainMenu"/>, music and the menu's screens.</summary>
 public static class MenuSceneBuilder
 {
-    public static readonly Vector3 CameraStart = new(0, 2.4f, -8.4f);
-    public static readonly Vector3 LookAt = new(0, 0.9f, 0);
+    public static readonly Vector3 CameraStart = new(0, 2.2f, -7.8f);
+    public static readonly Vector3 LookAt = new(0, 0.8f, 0);
 
     public static void Build()
     {
@@ -31,10 +31,11 @@ public static class MenuSceneBuilder
         for (int i = 0; i < catalogue.Count; i++)
         {
             var spec = catalogue[i];
-            var model = GarageSetVehicles.Build(spec, set.Turntable);
+            var model = VehicleModels.BuildShowroom(spec, set.Turntable);
+            model.WheelSmokes.SetActive(false);
             model.Root.transform.localPosition = new Vector3(0, GarageSet.TurntableTop, 0);
             // Three-quarter view from the camera's starting place.
-            model.Root.transform.localRotation = MathEx.Euler(0, 35, 0);
+            model.Root.transform.localRotation = MathEx.Euler(0, 145, 0);
             settings[i] = new VehicleSetting
             {
                 name = spec.Name,

@@ -42,7 +42,9 @@ public sealed class MainMenu : Component, IStagedLoaderUser
     public GameObject? RewardedVideo_Panel;
     public GameObject? FailRewardedVideo;
     public GameObject? SuccessFullRewardedVideo;
-    public static MainMenu? mainMenuInstance;
+    /// <summary>The current menu; a menu of an earlier run in this process (tests) reads as absent.</summary>
+    public static MainMenu? mainMenuInstance { get => instance.Get(); set => instance.Set(value); }
+    private static Monetisation.RunBound<MainMenu> instance;
 
     /// <summary>Tests put a scripted advert manager here; otherwise the run's managers serve the menu.</summary>
     internal static IMenuAdverts? advertsOverride;

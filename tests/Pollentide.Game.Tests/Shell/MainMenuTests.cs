@@ -164,6 +164,26 @@ public sealed class MainMenuTests : ShellFixture
     }
 
     [Fact]
+    public void Controls_tick_and_the_music_loops()
+    {
+        var menu = OpenMenu();
+        Assert.Same(Content.Sounds.Shared.MenuMusic, menu.menuMusic!.clip);
+        Assert.True(menu.menuMusic.loop);
+        var audio = host.Runtime.Audio;
+        foreach (var control in new[] { "NextVehicle", "SettingActive(true)", "DisableVibration" })
+        {
+            int before = audio.OneShotCount;
+            host.Click(control);
+            Assert.True(audio.OneShotCount > before, $"{control} makes a sound");
+        }
+        // A setting restored by code makes no sound.
+        host.Step();
+        int quiet = audio.OneShotCount;
+        menu.menuGUI.vibrateToggle!.isOn = true;
+        Assert.Equal(quiet, audio.OneShotCount);
+    }
+
+    [Fact]
     public void The_banner_is_hidden_at_start_and_again_half_a_second_later()
     {
         OpenMenu();
@@ -430,6 +450,12 @@ public sealed class MainMenuTests : ShellFixture
         host.Click("AskEraseSave");
         Assert.Equal(500, Prefs.GetInt("GameScore"));
         host.Click("CloseEraseSave");
+        host.Click("AskEraseSave");
+        // The back key closes settings and the question with it.
+        host.Tap(KeyCode.Escape);
+        Assert.False(host.Find("EraseSaveConfirm").activeInHierarchy);
+        host.Click("NO_Button");
+        host.Click("SettingActive(true)");
         host.Click("AskEraseSave");
         var ring = menu.vehicleSetting[2].ringMat!;
         host.Click("EraseSave");

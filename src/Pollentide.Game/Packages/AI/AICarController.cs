@@ -20,6 +20,9 @@ public sealed class AICarController : Component
     public float maxSteerDegrees = 32;
     /// <summary>Lateral acceleration the driver accepts in corners, m/s².</summary>
     public float cornerGrip = 6;
+    /// <summary>From the car's origin to just ahead of its front bumper, where it looks for cars in the way.</summary>
+    public float frontOffset = 2.6f;
+    public int obstacleMask = (1 << 8) | (1 << 9);
     public Rigidbody? body;
     /// <summary>Front-left, front-right, rear-left, rear-right.</summary>
     public WheelCollider[] wheels = Array.Empty<WheelCollider>();
@@ -88,6 +91,19 @@ public sealed class AICarController : Component
             float target = maxSpeedKmh;
             if (inBrakeZone) target = MathF.Min(target, brakeZoneSpeed);
             target = MathF.Min(target, CornerSpeedKmh(pos));
+            if (!route!.loop)
+            {
+                // Come to a stop at the end of a one-way route.
+                float left = Flat(route.GetPoint(tracker.currentIndex) - pos).Length();
+                for (int i = tracker.currentIndex + 1; i < route.Count; i++) left += Flat(route.GetPoint(i) - route.GetPoint(i - 1)).Length();
+                target = MathF.Min(target, MathF.Sqrt(2 * 3.5f * MathF.Max(0, left - 2)) * 3.6f + 3);
+            }
+            // Keep off the car ahead: a ray from the bumper, as long as the stopping distance.
+            var fwd = transform.forward;
+            var eye = pos + fwd * frontOffset + Vector3.UnitY * 0.8f;
+            float look = 5 + MathF.Max(0, v) * 1.6f;
+            if (Pollentide.Engine.Physics.Raycast(eye, fwd, out var hit, look, obstacleMask))
+                target = MathF.Min(target, MathF.Sqrt(2 * 4 * MathF.Max(0, hit.distance - 3)) * 3.6f);
             TargetSpeedKmh = target;
             float err = target / 3.6f - v;
             if (err > 0) throttle = MathEx.Clamp01(err * 0.5f);

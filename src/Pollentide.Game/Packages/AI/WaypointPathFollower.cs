@@ -68,9 +68,11 @@ public sealed class WaypointPathFollower : Component
         float dt = Time.fixedDeltaTime;
         var pos = guidePosition;
         var target = r.GetPoint(currentIndex);
-        if (Vector3.Distance(pos, target) < MathF.Max(reachDistance, speed * dt * 1.5f))
+        // The end of a one-way route is reached exactly; points on the way only roughly.
+        bool last = !r.loop && currentIndex >= r.Count - 1;
+        if (Vector3.Distance(pos, target) < (last ? speed * dt * 0.5f + 1e-3f : MathF.Max(reachDistance, speed * dt * 1.5f)))
         {
-            if (!r.loop && currentIndex >= r.Count - 1) { moving = false; finished = true; guideVelocity = Vector3.Zero; return; }
+            if (last) { guidePosition = target; moving = false; finished = true; guideVelocity = Vector3.Zero; return; }
             currentIndex = r.loop ? (currentIndex + 1) % r.Count : currentIndex + 1;
             target = r.GetPoint(currentIndex);
         }
@@ -78,10 +80,12 @@ public sealed class WaypointPathFollower : Component
         var flat = new Vector3(dir.X, 0, dir.Z);
         if (flat.LengthSquared() > 1e-4f)
             guideRotation = MathEx.RotateTowards(guideRotation, MathEx.LookRotation(flat), turnSpeed * dt);
-        // Along the heading, blended with the straight line so tight turns still reach the point.
+        // Along the heading, blended with the straight line; when the point is off to the side or behind,
+        // straight at it, so the guide can never circle a point it cannot turn onto.
         var heading = Vector3.Transform(Vector3.UnitZ, guideRotation);
         var d = MathEx.SafeNormalize(dir);
-        var moveDir = MathEx.SafeNormalize(Vector3.Lerp(d, new Vector3(heading.X, d.Y, heading.Z), 0.5f));
+        var flatHeading = new Vector3(heading.X, d.Y, heading.Z);
+        var moveDir = Vector3.Dot(MathEx.SafeNormalize(flatHeading), d) > 0.5f ? MathEx.SafeNormalize(Vector3.Lerp(d, flatHeading, 0.5f)) : d;
         float step = MathF.Min(speed * dt, dir.Length());
         guidePosition = pos + moveDir * step;
         guideVelocity = moveDir * (step / dt);

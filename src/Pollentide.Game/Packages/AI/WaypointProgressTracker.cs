@@ -38,10 +38,17 @@ public sealed class WaypointProgressTracker : Component
             bool reached = to.Length() < reachDistance;
             if (!reached && (r.loop || currentIndex < r.Count - 1))
             {
-                // Passed it to the side: the waypoint is behind us along the leg to the next one.
+                // Passed it wide: already along the leg to the next waypoint, and not far off that leg.
                 var next = r.GetPoint(currentIndex + 1);
                 var leg = Flat(next - wp);
-                reached = leg.LengthSquared() > 1e-4f && Vector3.Dot(Flat(position - wp), leg) > 0 && to.Length() < reachDistance * 2.5f;
+                float len = leg.Length();
+                if (len > 1e-3f)
+                {
+                    var rel = Flat(position - wp);
+                    float along = Vector3.Dot(rel, leg) / len;
+                    float off = MathF.Sqrt(MathF.Max(0, rel.LengthSquared() - along * along));
+                    reached = along > 0 && along < len && off < reachDistance * 3;
+                }
             }
             if (!reached) return;
             passedCount++;

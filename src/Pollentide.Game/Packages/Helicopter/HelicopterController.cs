@@ -15,6 +15,9 @@ public sealed class HelicopterController : Component
     public bool bladesStriking;
     public float hoverHeight = 12;
     public float maxTilt = 15;
+    public float maxSpeed = 22;
+    /// <summary>Start the engine when the scene starts.</summary>
+    public bool autoStart;
 
     public Rigidbody? body;
     public WaypointPathFollower? pathFollower;
@@ -46,12 +49,19 @@ public sealed class HelicopterController : Component
         if (EngineForce > 0.75f * MaxEngineForce) EngineForce -= rate * MaxEngineForce * Time.fixedDeltaTime;
     }
 
-    /// <summary>Starts the engine; it lifts off once the rotor has spun up and flies the follower's route.</summary>
+    /// <summary>Starts the engine; it lifts off once the rotor has spun up, then flies the follower's route.</summary>
     public void StartEngine()
     {
         engineOn = true;
+        routeStarted = false;
         holdPosition = transform.position + Vector3.UnitY * hoverHeight;
-        pathFollower?.StartMoving();
+    }
+
+    private bool routeStarted;
+
+    protected override void Start()
+    {
+        if (autoStart) StartEngine();
     }
 
     public void StopEngine() => engineOn = false;
@@ -68,6 +78,11 @@ public sealed class HelicopterController : Component
     {
         float dt = Time.fixedDeltaTime;
         if (engineOn) EngineForce = MathF.Min(MaxEngineForce, EngineForce + spoolRate * dt);
+        if (engineOn && !routeStarted && GetEngineForceValue() > 0.8f && body is not null && body.position.Y > holdPosition.Y - hoverHeight * 0.5f)
+        {
+            routeStarted = true;
+            pathFollower?.StartMoving();
+        }
         else EngineForce = MathF.Max(0, EngineForce - spoolRate * 0.5f * dt);
         if (body is null || body.isKinematic) return;
 
@@ -84,17 +99,15 @@ public sealed class HelicopterController : Component
             holdPosition = targetPos;
         }
 
-        // Lift: what the rotor can give grows with the engine; below about half power it cannot hover.
+        // Lift grows with the engine: below 40 % it cannot carry the helicopter, from 80 % it flies fully.
+        float lift = MathEx.Clamp01((value - 0.4f) / 0.4f);
+        body.AddForce(-Physics.gravity * (value > 0.4f ? 0.9f + 0.1f * lift : value * 2.2f), ForceMode.Acceleration);
+        var desired = (targetPos - pos) * 0.8f + targetVel;
+        if (desired.Length() > maxSpeed) desired = Vector3.Normalize(desired) * maxSpeed;
+        var change = (desired - vel) * MathEx.Clamp01(dt * 1.5f * lift);
+        body.AddForce(change, ForceMode.VelocityChange);
+        var horiz = new Vector3(desired.X - vel.X, 0, desired.Z - vel.Z) * 0.5f;
         float g = 9.81f;
-        float liftCapacity = g * 1.8f * value * value;
-        var accel = (targetPos - pos) * 1.2f + (targetVel - vel) * 1.6f;
-        float wantUp = MathEx.Clamp(accel.Y + g, 0, liftCapacity);
-        var horiz = new Vector3(accel.X, 0, accel.Z);
-        float maxH = MathF.Tan(maxTilt * MathEx.Deg2Rad) * wantUp;
-        if (horiz.Length() > maxH) horiz = MathEx.SafeNormalize(horiz) * maxH;
-        if (value > 0.05f) body.AddForce(new Vector3(horiz.X, wantUp, horiz.Z), ForceMode.Acceleration);
-        // Rotor drag: a helicopter does not coast far.
-        body.AddForce(-vel * 0.15f * value, ForceMode.Acceleration);
 
         // Attitude: lean into the flight direction, turn to the heading; weak when the rotor is slow.
         if (value > 0.2f)

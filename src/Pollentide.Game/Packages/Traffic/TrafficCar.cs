@@ -22,7 +22,21 @@ public sealed class TrafficCar : Component
     internal int nextLane = -1;
     internal TrafficSystem? system;
 
-    protected override void Awake() => body ??= GetComponent<Rigidbody>();
+    private MeshRenderer? look;
+
+    public bool shown => look is null || look.enabled;
+
+    protected override void Awake()
+    {
+        body ??= GetComponent<Rigidbody>();
+        look = GetComponent<MeshRenderer>();
+    }
+
+    internal void SetShown(bool on)
+    {
+        look ??= GetComponent<MeshRenderer>();
+        if (look is not null) look.enabled = on;
+    }
 
     protected override void OnCollisionEnter(Collision collision)
     {

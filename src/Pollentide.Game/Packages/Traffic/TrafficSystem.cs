@@ -20,6 +20,8 @@ public sealed class TrafficSystem : Component
     public float junctionWait = 0.8f;
     public float acceleration = 3, braking = 7;
     public int seed = 1234;
+    /// <summary>Layers of the vehicles that traffic brakes for besides its own cars.</summary>
+    public int vehicleMask = 1 << 8;
 
     private readonly List<Transform> monitored = new();
     private readonly List<TrafficCar> alive = new();
@@ -151,16 +153,31 @@ public sealed class TrafficSystem : Component
             car.body.angularVelocity = Vector3.Zero;
         }
         car.gameObject.SetActive(true);
+        car.SetShown(true);
         alive.Add(car);
     }
 
+    /// <summary>
+    /// Pooled cars are parked out of the world (hidden, asleep, far below the map) rather than switched
+    /// off, so coming and going costs no rebuild of their bodies and allocates nothing.
+    /// </summary>
     private void Recycle(TrafficCar car)
     {
         if (car == null) return;
-        car.gameObject.SetActive(false);
         car.lane = -1;
+        car.knocked = false;
+        car.SetShown(false);
+        if (car.body is not null)
+        {
+            car.body.isKinematic = true;
+            car.body.velocity = Vector3.Zero;
+        }
+        car.transform.SetPositionAndRotation(new Vector3(pool.Count * 8, ParkingDepth, 0), Quaternion.Identity);
         pool.Push(car);
     }
+
+    /// <summary>Height at which pooled cars wait, well under any map.</summary>
+    public const float ParkingDepth = -500;
 
     private void PruneMonitored()
     {
@@ -174,6 +191,8 @@ public sealed class TrafficSystem : Component
         if (map is null) return;
         float dt = Time.fixedDeltaTime;
         PruneMonitored();
+        // Lanes may be added to the active map after it was chosen.
+        if (junctionBusy.Length != map.LaneCount) Array.Resize(ref junctionBusy, map.LaneCount);
         for (int i = 0; i < junctionBusy.Length; i++) if (junctionBusy[i] > 0) junctionBusy[i] -= dt;
 
         toRemove.Clear();
@@ -228,6 +247,12 @@ public sealed class TrafficSystem : Component
             else continue;
             gap = MathF.Min(gap, g - (o.length + car.length) * 0.5f);
         }
+
+        // Vehicles that are not traffic (the player, AI cars) are seen by a ray from the bumper.
+        var fwd = car.transform.forward;
+        var eye = car.transform.position + fwd * (car.length * 0.5f + 0.3f) + Vector3.UnitY * 0.8f;
+        if (Pollentide.Engine.Physics.Raycast(eye, fwd, out var seen, 4 + car.speed * 1.5f, vehicleMask))
+            gap = MathF.Min(gap, seen.distance);
 
         // Junction: stop at the end, wait, then enter when the junction is clear.
         float toEnd = lane.length - car.along;

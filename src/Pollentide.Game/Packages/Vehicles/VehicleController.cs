@@ -146,7 +146,7 @@ public sealed class VehicleController : Component
         for (int i = 2; i < 4; i++)
         {
             var f = wheels[i].sidewaysFriction;
-            float baseStiff = spec?.Handling.Grip ?? 1f;
+            float baseStiff = (spec?.Handling.Grip ?? 1f) * 0.85f;
             f.stiffness = handbrake ? baseStiff * 0.55f : baseStiff;
             wheels[i].sidewaysFriction = f;
         }

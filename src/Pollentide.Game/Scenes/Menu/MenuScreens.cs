@@ -123,11 +123,16 @@ internal static class MenuScreens
         var card = UiKit.Panel(panel, "CustomiseCard", UiRect.At(1, 0.5f, 420, 470, -24, -10)).transform;
         UiKit.Label(card, "Title", "CUSTOMISE", 32, UiRect.At(0.5f, 0, 380, 48, 0, 16), TextAnchor.MiddleLeft, Palette.Text, bold: true);
 
+        var hint = UiKit.Label(card, "PickerHint", "Choose WHEELS or SMOKE for a colour,", 20, UiRect.At(0.5f, 0, 380, 30, 0, 210), TextAnchor.MiddleCenter, Palette.TextDim);
+        var hint2 = UiKit.Label(card, "PickerHint2", "or RANDOM for a surprise.", 20, UiRect.At(0.5f, 0, 380, 30, 0, 240), TextAnchor.MiddleCenter, Palette.TextDim);
         var wheelSheet = Sheet(card, "WheelPicker", "RIM COLOUR", WheelSwatches, "Wheel", menu, ui);
         var smokeSheet = Sheet(card, "SmokePicker", "TYRE SMOKE", SmokeSwatches, "Smoke", menu, ui);
         gui.wheelColor = wheelSheet;
         gui.smokeColor = smokeSheet;
         smokeSheet.gameObject.SetActive(false);
+        var hintShower = card.gameObject.AddComponent<PickerHint>();
+        hintShower.markers = new[] { wheelSheet, smokeSheet };
+        hintShower.lines = new[] { hint.gameObject, hint2.gameObject };
 
         ui.Button(card, "ActiveWheelColor", "WHEELS", () => menu.ActiveWheelColor(wheelSheet), UiRect.At(0, 0, 120, 52, 20, 76), ButtonKind.Secondary, 20);
         ui.Button(card, "ActiveSmokeColor", "SMOKE", () => menu.ActiveSmokeColor(smokeSheet), UiRect.At(0.5f, 0, 120, 52, 0, 76), ButtonKind.Secondary, 20);
@@ -260,7 +265,7 @@ internal static class MenuScreens
         ui.Button(right, "RateUs", "RATE US", menu.RateUs, UiRect.At(0, 0, 180, 52, 0, 206), ButtonKind.Secondary, 20);
         ui.Button(right, "MoreGames", "MORE GAMES", menu.MoreGames, UiRect.At(1, 0, 180, 52, 0, 206), ButtonKind.Secondary, 20);
 
-        var confirm = UiKit.Shade(canvas, "EraseSaveConfirm");
+        var confirm = UiKit.Shade(root, "EraseSaveConfirm");
         ui.Button(right, "AskEraseSave", "ERASE SAVE", () => confirm.gameObject.SetActive(true), UiRect.At(0, 0, 380, 52, 0, 274), ButtonKind.Danger, 20);
 
         ui.Button(card, "SettingActive(false)", "CLOSE", () => menu.SettingActive(false), UiRect.At(0.5f, 1, 240, 64, 0, -24), ButtonKind.Primary, 28, Sounds.Shared.Back);
@@ -272,6 +277,8 @@ internal static class MenuScreens
         ui.Button(dlg, "CloseEraseSave", "KEEP", () => confirm.gameObject.SetActive(false), UiRect.At(0, 1, 220, 64, 40, -28), ButtonKind.Secondary, 24, Sounds.Shared.Back);
         ui.Button(dlg, "EraseSave", "ERASE", menu.EraseSave, UiRect.At(1, 1, 220, 64, -40, -28), ButtonKind.Danger, 24);
         confirm.gameObject.SetActive(false);
+        // Settings reopen without the question still up.
+        root.gameObject.AddComponent<HideOnDisable>().target = confirm.gameObject;
 
         root.gameObject.SetActive(false);
         return root.gameObject;
@@ -372,7 +379,7 @@ public static class LoadingScreen
     public static GameObject Build(Transform canvas, out Image bar)
     {
         var screen = UiKit.Panel(canvas, "loading", UiRect.Fill(), Color.Hex("#10151D"), PanelStyle.None, 0);
-        var band = UiKit.Panel(screen.transform, "Band", UiRect.At(0.5f, 0.5f, 1280, 260, 0, -30), Color.Hex("#18202D"), PanelStyle.None, 0);
+        var band = UiKit.Panel(screen.transform, "Band", UiRect.At(0.5f, 0.5f, 1280, 340, 0, -10), Color.Hex("#18202D"), PanelStyle.None, 0);
         band.raycastTarget = false;
         UiKit.Label(screen.transform, "Title", "POLLENTIDE", 72, UiRect.At(0.5f, 0.38f, 900, 100), TextAnchor.MiddleCenter, Palette.Primary, bold: true);
         UiKit.Label(screen.transform, "What", "LOADING THE CITY", 26, UiRect.At(0.5f, 0.5f, 900, 40), TextAnchor.MiddleCenter, Palette.Text, bold: true);
@@ -396,6 +403,28 @@ public sealed class SliderValueText : Component
         var s = slider.value.ToString("0.0", CultureInfo.InvariantCulture);
         if (text.text != s) text.text = s;
     }
+}
+
+/// <summary>Shows a line of help while no picker is open (random mode, or both closed).</summary>
+public sealed class PickerHint : Component
+{
+    public Image[] markers = Array.Empty<Image>();
+    public GameObject[] lines = Array.Empty<GameObject>();
+
+    protected override void LateUpdate()
+    {
+        bool open = false;
+        foreach (var m in markers) open |= m && m.gameObject.activeSelf;
+        foreach (var l in lines) l.SetActive(!open);
+    }
+}
+
+/// <summary>Switches another object off whenever this one is switched off.</summary>
+public sealed class HideOnDisable : Component
+{
+    public GameObject? target;
+
+    protected override void OnDisable() => target?.SetActive(false);
 }
 
 /// <summary>Lights the button of the quality level in force.</summary>

@@ -41,7 +41,10 @@ internal sealed class MenuUi
     {
         var t = UiKit.Toggle(parent, name, label, isOn, null, rect);
         // Only a player's click ticks: code that restores a saved setting stays silent.
-        t.onValueChanged.AddListener(_ => { if (Input.GetMouseButtonUp(0)) sfx.PlayOneShot(Sounds.Shared.Click); });
+        t.onValueChanged.AddListener(_ =>
+        {
+            if (Input.GetMouseButtonUp(0) && t.rectTransform.ScreenRect.Contains(Input.mousePosition)) sfx.PlayOneShot(Sounds.Shared.Click);
+        });
         return t;
     }
 }
