@@ -10,18 +10,17 @@ public sealed class GameplayScriptTests : IDisposable
     public void Menu_to_a_drive_through_town_pause_resume_and_home()
     {
         var drive = game.File("drive.png");
-        // The menu shows an interstitial while the town loads, and the resume's advert step another: both are closed.
+        // Play is pressed before the first interstitial has loaded, so the town opens without an advert;
+        // the resume's advert step shows its loading screen, which the pause panel covers and freezes.
         var script = game.WriteScript($"""
-            wait 1
+            wait 0.3
             click OnUserClickAccept
-            wait 2
+            wait 0.3
             expect-scene 1
             click StartGame
-            wait 5
+            wait 4
             expect-scene 2
-            wait 1
-            click AdClose
-            wait 2.4
+            wait 2.8
             expect-text "START"
             down W
             wait 5
@@ -32,9 +31,7 @@ public sealed class GameplayScriptTests : IDisposable
             expect-active pausePanel
             key Escape
             expect-inactive pausePanel
-            wait 6.4
-            click AdClose
-            wait 0.5
+            expect-active LoadingAdvert
             key Escape
             expect-active pausePanel
             click HomeActive

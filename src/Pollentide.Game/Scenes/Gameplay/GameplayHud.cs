@@ -124,6 +124,11 @@ internal static class GameplayHud
 
         // Panels over the HUD.
         var over = UiKit.Canvas("HUDPanels", 10).transform;
+        // The refuelling station's advert screen, under the pause panel: pausing freezes its wait.
+        var advert = UiKit.Panel(over, "LoadingAdvert", UiRect.Fill(), Color.Hex("#10151DF2"), PanelStyle.None, 0).transform;
+        UiKit.Label(advert, "Label", "ADVERT COMING UP...", 40, UiRect.At(0.5f, 0.5f, 800, 80), TextAnchor.MiddleCenter, Palette.Text, bold: true);
+        advert.gameObject.SetActive(false);
+
         var pause = UiKit.Shade(over, "pausePanel").transform;
         var card = UiKit.Panel(pause, "PauseCard", UiRect.At(0.5f, 0.5f, 560, 470)).transform;
         UiKit.Label(card, "Title", "PAUSED", 44, UiRect.At(0.5f, 0, 500, 60, 0, 24), TextAnchor.MiddleCenter, Palette.Primary, bold: true);
@@ -163,11 +168,6 @@ internal static class GameplayHud
         var speedPause = UiKit.Shade(over, "SpeedPanelActive");
         var spa = speedPause.gameObject.AddComponent<SpeedPanelActive>();
         speedPause.gameObject.SetActive(false);
-
-        // The refuelling station's advert screen.
-        var advert = UiKit.Panel(over, "LoadingAdvert", UiRect.Fill(), Color.Hex("#10151DF2"), PanelStyle.None, 0).transform;
-        UiKit.Label(advert, "Label", "ADVERT COMING UP...", 40, UiRect.At(0.5f, 0.5f, 800, 80), TextAnchor.MiddleCenter, Palette.Text, bold: true);
-        advert.gameObject.SetActive(false);
 
         // Fade and loading screen of the staged loader, over everything.
         var top = UiKit.Canvas("LoaderCanvas", 30).transform;
