@@ -53,6 +53,7 @@ public static class GameplaySceneBuilder
         var traffic = trafficGo.AddComponent<TrafficSystem>();
         traffic.maps.Add(CityTraffic.Build(city.Network, 0));
         traffic.maxVehicles = 60;
+        trafficGo.AddComponent<TrafficTopUp>();
 
         var gmGo = new GameObject("GameManager");
         var gm = gmGo.AddComponent<GameManager>();
