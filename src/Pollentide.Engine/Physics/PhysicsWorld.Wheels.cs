@@ -57,6 +57,42 @@ internal sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// A car's wheels push it every substep, which keeps Jitter from ever putting it to sleep. A car that
+    /// has stood still on all its wheels for a second with no motor torque is put to sleep here; its wheels
+    /// rest with it until a torque, a steer or a hit wakes it.
+    /// </summary>
+    private void ParkResting(float dt)
+    {
+        for (int i = 0; i < wheeledBodies.Count; i++)
+        {
+            var rb = wheeledBodies[i];
+            var b = rb.J;
+            if (b is null || rb.isKinematic) continue;
+            bool driven = false, allDown = true;
+            foreach (var wc in rb.Wheels)
+            {
+                if (wc.motorTorque != 0 || wc.steerAngle != wc.RestSteer) driven = true;
+                if (!wc.grounded) allDown = false;
+            }
+            if (!b.IsActive)
+            {
+                if (driven) { b.SetActivationState(true); rb.RestTime = 0; }
+                continue;
+            }
+            bool still = ((Vector3)b.Velocity).LengthSquared() < 0.05f * 0.05f && ((Vector3)b.AngularVelocity).LengthSquared() < 0.05f * 0.05f;
+            rb.RestTime = still && allDown && !driven ? rb.RestTime + dt : 0;
+            if (rb.RestTime >= 1)
+            {
+                foreach (var wc in rb.Wheels) { wc.RestSteer = wc.steerAngle; wc.omega = 0; wc.rpm = 0; }
+                b.Velocity = JVector.Zero;
+                b.AngularVelocity = JVector.Zero;
+                World.ForceSleepIsland(b.Island);
+                rb.RestTime = 0;
+            }
+        }
+    }
+
     private void OnPreSubStep(TimeStep ts)
     {
         float dt = ts.SubstepDt;

@@ -457,6 +457,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
         World.Gravity = Physics.gravity;
         PrepareBodies(dt);
         RefreshWheelMounts();
+        ParkResting(dt);
         stepping = true;
         try { World.Step(dt, false); }
         finally { stepping = false; }
@@ -550,7 +551,8 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
                 b.Orientation = rot;
                 b.SetActivationState(true);
             }
-            if (b.IsActive)
+            // Also for a body just woken by a new velocity: Jitter only marks it active inside the step.
+            if (b.IsActive || ((Vector3)b.Velocity).LengthSquared() > 0 || ((Vector3)b.AngularVelocity).LengthSquared() > 0)
             {
                 float lin = MathF.Max(0, 1 - rb.drag * dt);
                 float ang = MathF.Max(0, 1 - rb.angularDrag * dt);

@@ -37,6 +37,8 @@ public sealed class Rigidbody : Component
     internal Vector3 MoveTargetPosition;
     internal Quaternion MoveTargetRotation = Quaternion.Identity;
     internal Vector3 PreStepVelocity;
+    /// <summary>Seconds a wheeled body has stood still with nothing driving its wheels.</summary>
+    internal float RestTime;
     internal readonly List<WheelCollider> Wheels = new();
     internal readonly List<Collider> Colliders = new();
 

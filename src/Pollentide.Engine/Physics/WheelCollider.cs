@@ -100,6 +100,7 @@ public sealed class WheelCollider : Component
     /// <summary>Distance from the suspension top to the wheel centre.</summary>
     internal float suspensionLength;
     internal float CompressionNow;
+    internal float RestSteer;
     internal bool GroundedNow;
     internal Rigidbody? Owner;
     internal bool InWorld;

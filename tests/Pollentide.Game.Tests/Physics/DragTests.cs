@@ -48,3 +48,51 @@ public sealed class DragTests
         Assert.Equal(0f, body.velocity.Y, 5);
     }
 }
+
+public sealed class ForceTests
+{
+    private static Rigidbody FloatingBall(HeadlessHost host, float mass)
+    {
+        Rigidbody body = null!;
+        host.Runtime.Batch(() =>
+        {
+            var go = new GameObject("Ball");
+            go.AddComponent<SphereCollider>();
+            body = go.AddComponent<Rigidbody>();
+            body.useGravity = false;
+            body.angularDrag = 0;
+            body.mass = mass;
+        });
+        host.RunFrames(1);
+        return body;
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 0.1f)]          // 10 N on 2 kg for one 20 ms step
+    [InlineData(ForceMode.Acceleration, 0.2f)]
+    [InlineData(ForceMode.Impulse, 5f)]
+    [InlineData(ForceMode.VelocityChange, 10f)]
+    public void Force_modes_change_velocity_at_once_by_the_right_amount(ForceMode mode, float expected)
+    {
+        using var host = new HeadlessHost { FrameTime = 0.02f };
+        var body = FloatingBall(host, 2);
+        body.AddForce(new Vector3(10, 0, 0), mode);
+        // Immediately, not a step late.
+        Assert.Equal(expected, body.velocity.X, 4);
+        host.RunFrames(1);
+        Assert.Equal(expected, body.velocity.X, 4);
+    }
+
+    [Fact]
+    public void A_push_off_the_centre_also_turns_the_body()
+    {
+        using var host = new HeadlessHost { FrameTime = 0.02f };
+        var body = FloatingBall(host, 2);
+        body.AddForceAtPosition(new Vector3(0, 0, 10), body.position + new Vector3(0.5f, 0, 0), ForceMode.Impulse);
+        Assert.Equal(5f, body.velocity.Z, 3);
+        // Pushed forward at its right side: it turns left (negative yaw here).
+        Assert.True(body.angularVelocity.Y < -1, $"spin {body.angularVelocity}");
+        body.Sleep();
+        Assert.Equal(Vector3.Zero, body.velocity);
+    }
+}

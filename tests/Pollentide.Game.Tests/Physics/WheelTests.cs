@@ -32,6 +32,24 @@ public sealed class WheelTests
     }
 
     [Fact]
+    public void A_parked_car_sleeps_on_its_wheels_and_wakes_to_the_throttle()
+    {
+        using var host = new HeadlessHost { FrameTime = 0.02f };
+        var car = PhysicsFixture.Car(host, new Vector3(0, 0.1f, 0), index: 1);
+        host.RunSeconds(4);
+        Assert.True(car.body!.IsSleeping());
+        Assert.All(car.wheels, w => Assert.True(w.isGrounded));
+        var parked = car.transform.position;
+        host.RunSeconds(2);
+        Assert.Equal(parked, car.transform.position);
+
+        host.Hold(KeyCode.W);
+        host.RunSeconds(1);
+        Assert.False(car.body.IsSleeping());
+        Assert.True(car.speedKmh > 10);
+    }
+
+    [Fact]
     public void Driving_straight_keeps_both_slips_near_zero()
     {
         using var host = new HeadlessHost { FrameTime = 0.02f };
