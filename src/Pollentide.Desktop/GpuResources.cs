@@ -19,6 +19,8 @@ internal sealed class GpuMesh
     public Vector3 Center;
     public float Radius;
     public float MinY;
+    /// <summary>Half size of the mesh's box in mesh space.</summary>
+    public Vector3 Extents;
 }
 
 /// <summary>A texture on the GPU, kept in <see cref="ETexture.NativeHandle"/>.</summary>
@@ -109,6 +111,7 @@ internal sealed unsafe class GpuResources : IDisposable
         g.Center = (min + max) * 0.5f;
         g.Radius = (max - min).Length() * 0.5f;
         g.MinY = min.Y;
+        g.Extents = (max - min) * 0.5f;
     }
 
     /// <summary>

@@ -69,13 +69,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Item> items = new();
     private readonly List<int> visibleOpaque = new();
     private readonly List<int> visibleTransparent = new();
+    private readonly List<int> singles = new();
     private readonly List<Camera> cameras = new();
     private readonly List<ParticleSystem> particles = new();
     private readonly Dictionary<GameObject, (Vector3 Min, Vector3 Max)> blobs = new();
     private Matrix4x4[] instanceBuffer = new Matrix4x4[256];
     private readonly EMesh blobMesh;
     private Raylib_cs.Texture2D puff;
-    private readonly Comparison<int> byBatch, byDistanceDesc;
+    private readonly Comparison<int> byBatch, byDistanceDesc, byDistanceAsc;
 
     private int locSunDir, locSunColor, locAmbSky, locAmbGround, locViewPos, locFogColor, locFogParams, locEmission, locLit, locAdditive;
     private int iLocSunDir, iLocSunColor, iLocAmbSky, iLocAmbGround, iLocViewPos, iLocFogColor, iLocFogParams, iLocEmission, iLocLit, iLocAdditive;
@@ -135,6 +136,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return c != 0 ? c : x.Material.GetHashCode().CompareTo(y.Material.GetHashCode());
         };
         byDistanceDesc = (a, b) => items[b].SortKey.CompareTo(items[a].SortKey);
+        byDistanceAsc = (a, b) => items[a].SortKey.CompareTo(items[b].SortKey);
     }
 
     /// <summary>Whether the sun's shadow map could be made (a depth texture attached to a framebuffer).</summary>
@@ -311,7 +313,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(rs, pos);
         Cull(rt, cam, pos, rot, aspect, near, far);
         DrawOpaque(false);
-        if (!shadowMap) DrawBlobs();
+        if (!shadowMap || lightVP == default) DrawBlobs();
         DrawTransparent(pos);
         DrawParticles(rot);
         End3D();
@@ -403,11 +405,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var it = items[i];
             if ((cam.cullingMask & (1 << (it.Layer & 31))) == 0) continue;
             var e = Vector3.Transform(it.Center, toEye);
-            float maxDist = far;
+            // The quality level's draw distance shortens the view on slower settings.
+            float maxDist = far * MathF.Min(1, drawScale);
             if (dists is not null && (uint)it.Layer < (uint)dists.Length && dists[it.Layer] > 0) maxDist = MathF.Min(far, dists[it.Layer] * drawScale);
             bool culled = frustum.Outside(e, it.Radius, maxDist);
             if (culled) { Stats.Culled++; continue; }
             Stats.Drawn++;
+            // Distance to the nearest point of the bounds, so a big building close by comes first.
+            float d = MathF.Max(0, e.Length() - it.Radius);
+            it.SortKey = d * d;
+            items[i] = it;
             if (it.Material.IsTransparent)
             {
                 it.SortKey = e.LengthSquared();
@@ -471,7 +478,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
-            if (it.Material.IsTransparent || !it.Renderer.castShadows) continue;
+            if (it.Material.IsTransparent || !it.Renderer.castShadows || IsFlat(it)) continue;
             var e = Vector3.Transform(it.Center - lightPos, toLight);
             float r = it.Radius;
             if (MathF.Abs(e.X) - r > half || MathF.Abs(e.Y) - r > half || e.Z + r < 0 || e.Z - r > back + half * 2) continue;
@@ -489,6 +496,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndTextureMode();
     }
 
+    /// <summary>Roads, ground and markings: a box this thin casts no shadow anyone sees, and skipping it saves vertex work.</summary>
+    private static bool IsFlat(in Item it)
+    {
+        var m = it.World;
+        var x = it.Gpu.Extents;
+        // The world height of the mesh's box, from the Y parts of its axes (row-vector matrix).
+        float height = 2 * (MathF.Abs(m.M12) * x.X + MathF.Abs(m.M22) * x.Y + MathF.Abs(m.M32) * x.Z);
+        return height < 0.15f;
+    }
+
     private void SetShadowUniforms(bool on)
     {
         int flag = on && lightVP != default ? 1 : 0;
@@ -504,9 +521,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
     }
 
+    /// <summary>
+    /// Opaque renderers: runs that share a mesh and material go instanced; the rest are drawn nearest first,
+    /// so the software rasteriser's depth test skips most hidden pixels of a city's far buildings.
+    /// </summary>
     private void DrawOpaque(bool depth)
     {
         visibleOpaque.Sort(byBatch);
+        singles.Clear();
         int i = 0;
         while (i < visibleOpaque.Count)
         {
@@ -516,11 +538,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             int run = j - i;
             if (InstancingEnabled && run >= InstancingThreshold && first.Material.shader is ShaderKind.Lit or ShaderKind.Unlit)
                 DrawInstancedRun(i, j, depth);
-            else if (depth)
-                for (int k = i; k < j; k++) DrawDepth(items[visibleOpaque[k]]);
             else
-                for (int k = i; k < j; k++) DrawSingle(items[visibleOpaque[k]]);
+                for (int k = i; k < j; k++) singles.Add(visibleOpaque[k]);
             i = j;
+        }
+        singles.Sort(byDistanceAsc);
+        foreach (var idx in singles)
+        {
+            if (depth) DrawDepth(items[idx]);
+            else DrawSingle(items[idx]);
         }
     }
 

@@ -46,7 +46,11 @@ internal static class Shaders
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
             fragPos = world.xyz;
-            fragNormal = transpose(inverse(mat3(m))) * vertexNormal;
+            // The cofactor matrix is the normal matrix up to scale, far cheaper than an inverse per vertex;
+            // the sign of the determinant keeps normals outward through the Z flip.
+            mat3 a = mat3(m);
+            mat3 cof = mat3(cross(a[1], a[2]), cross(a[2], a[0]), cross(a[0], a[1]));
+            fragNormal = cof * vertexNormal * sign(dot(a[0], cross(a[1], a[2])));
             fragColor = vertexColor * vec4(tint, 1.0);
             fragUv = vertexTexCoord;
             gl_Position = mvp * world;

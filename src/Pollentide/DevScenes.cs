@@ -11,7 +11,6 @@ namespace Pollentide;
 internal static class DevScenes
 {
     public const string Stress = "stress", StressSingle = "stress-single", StressLow = "stress-low";
-    public static readonly string[] Names = { Stress, StressSingle, StressLow };
 
     public static void Register(Runtime rt)
     {

@@ -20,7 +20,6 @@ public static class Program
         {
             options = LaunchOptions.Parse(args);
             if (options.Script is not null) script = InputScript.Load(options.Script);
-            if (options.Scene is not null && !IsKnownScene(options.Scene)) throw new FormatException($"unknown scene '{options.Scene}'");
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
@@ -47,6 +46,11 @@ public static class Program
             if (options.FeedUrl is not null) GameSettings.Shared.FeedUrl = options.FeedUrl;
             GameScenes.Register(rt);
             DevScenes.Register(rt);
+            if (options.Scene is not null && !rt.Scenes.HasDev(options.Scene))
+            {
+                Console.Error.WriteLine($"pollentide: unknown scene '{options.Scene}'");
+                return 2;
+            }
 
             DesktopHost host;
             try
@@ -84,7 +88,4 @@ public static class Program
             }
         }
     }
-
-    private static bool IsKnownScene(string name) =>
-        name is "showroom" or "test-track" || DevScenes.Names.Contains(name);
 }

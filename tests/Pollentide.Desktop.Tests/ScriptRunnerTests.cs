@@ -154,3 +154,20 @@ public sealed class ScriptRunnerTests : IDisposable
 
     public void Dispose() => host.Dispose();
 }
+
+/// <summary>The game's screen capture headless: kept and logged, nothing written.</summary>
+public sealed class ScreenCaptureTests
+{
+    [Fact]
+    public void Without_a_screen_a_capture_is_logged_and_kept()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.MakeCurrent();
+        ScreenCapture.CaptureScreenshot("shots/Screenshot_1.png");
+        var full = Path.GetFullPath("shots/Screenshot_1.png");
+        Assert.Equal(full, Assert.Single(ScreenCaptureRequests.Of(host.Runtime).Requested));
+        Assert.Empty(ScreenCaptureRequests.Of(host.Runtime).Pending);
+        Assert.True(host.Runtime.Log.Contains("No screen to capture to " + full));
+        Assert.False(File.Exists(full));
+    }
+}
