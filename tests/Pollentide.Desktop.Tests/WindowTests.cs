@@ -26,6 +26,12 @@ public sealed class WindowTests : IDisposable
         var panel = pic.Mean(0.70, 0.72, 0.95, 0.78);
         Assert.True(panel.R < 60 && panel.G < 60 && panel.B < 70, $"dark panel on the right, got {panel}");
 
+        // Top left of the panel: a picture made in memory and uploaded (orange quarter top left, red bottom right).
+        var orange = pic.At(872 + 22 + 7, 90 + 30 + 7);
+        var redQuarter = pic.At(872 + 22 + 23, 90 + 30 + 23);
+        Assert.True(orange.R > 200 && orange.G is > 100 and < 170 && orange.B < 60, $"uploaded picture's orange quarter, got {orange}");
+        Assert.True(redQuarter.R > 180 && redQuarter.G < 100, $"uploaded picture's red quarter, got {redQuarter}");
+
         // Bottom left: the top-down camera's render texture on a raw image, the turntable's slate in its middle.
         var preview = pic.Mean(0.09, 0.80, 0.11, 0.84);
         Assert.True(preview.B > preview.G && preview.G > 30 && preview.R < 110, $"turntable seen from above in the preview, got {preview}");

@@ -31,7 +31,7 @@ public static class ShowroomScene
         light.color = new Color(1f, 0.96f, 0.88f);
         RenderSettings.sun = light;
 
-        var ground = new Material("Ground", Color.Hex("#6F8F5E")) { mainTexture = Tiles() };
+        var ground = new Material("Ground", Color.Hex("#6F8F5E"));
         Prop(null, "Ground", Primitives.Plane(300, 300, 4), ground, Vector3.Zero);
         var table = Prop(null, "Turntable", Primitives.Cylinder(3.4f, 0.3f, 48), new Material("Turntable", Color.Hex("#3A4656")), new Vector3(0, 0.15f, 0));
         var spin = table.AddComponent<Turntable>();
@@ -80,13 +80,19 @@ public static class ShowroomScene
         BuildPanel(spin, lamps, preview.targetTexture);
     }
 
-    /// <summary>Floor tiles a metre across, two close greens.</summary>
-    private static Texture2D Tiles()
+    /// <summary>Four coloured quarters, 16 pixels each.</summary>
+    private static Texture2D Logo()
     {
-        var t = new Texture2D(64, 64);
-        for (int y = 0; y < 64; y++)
-            for (int x = 0; x < 64; x++)
-                t.SetPixel(x, y, (x / 32 + y / 32) % 2 == 0 ? Color.white : new Color(0.86f, 0.9f, 0.84f));
+        var t = new Texture2D(32, 32);
+        for (int y = 0; y < 32; y++)
+            for (int x = 0; x < 32; x++)
+                t.SetPixel(x, y, (x < 16, y < 16) switch
+                {
+                    (true, true) => Palette.Primary,
+                    (false, true) => Palette.Accent,
+                    (true, false) => Palette.Gold,
+                    _ => Palette.Bad,
+                });
         t.Apply();
         return t;
     }
@@ -116,6 +122,10 @@ public static class ShowroomScene
         var panel = UiKit.Panel(canvas.transform, "ShowroomPanel", UiRect.At(1, 0.5f, 380, 540, -28, 0)).transform;
         ctl.panel = panel.gameObject;
         UiKit.Label(panel, "Title", "Showroom", 40, UiRect.At(0.5f, 0, 340, 56, 0, 18), bold: true);
+        // A picture made in memory, uploaded by the front end like a downloaded banner.
+        var logo = UiKit.Node(panel, "Logo", UiRect.At(0, 0, 30, 30, 22, 30)).AddComponent<Image>();
+        logo.sprite = Logo();
+        logo.raycastTarget = false;
         var timer = UiKit.Panel(panel, "Timer", UiRect.At(1, 0, 30, 30, -22, 30), Palette.Gold, PanelStyle.Pill, 15);
         timer.type = ImageType.Filled;
         timer.fillMethod = FillMethod.Radial360;
