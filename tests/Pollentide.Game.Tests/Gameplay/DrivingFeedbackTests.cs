@@ -32,6 +32,32 @@ public sealed class DrivingFeedbackTests
     }
 
     [Fact]
+    public void A_handbrake_turn_at_speed_reads_as_a_drift_and_its_coins_are_banked()
+    {
+        using var rig = new GameplayRig();
+        rig.LoadGameplay();
+        var ui = GameUI.manage!;
+        rig.Car.SetPositionAndRotation(new Vector3(-70, 0.8f, -2.25f), MathEx.Euler(0, 90, 0));
+        rig.Host.Hold(KeyCode.W);
+        rig.Host.RunSeconds(3.5f);
+        Assert.Equal(0, ui.driftAmount);
+        rig.Host.Hold(KeyCode.D);
+        rig.Host.Hold(KeyCode.Space);
+        int most = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            rig.Host.Step();
+            most = Math.Max(most, ui.driftAmount);
+        }
+        Assert.True(most > 100, $"drift amount peaked at {most}");
+        rig.Host.Release(KeyCode.D);
+        rig.Host.Release(KeyCode.Space);
+        rig.Host.Release(KeyCode.W);
+        rig.Host.RunSeconds(4);
+        Assert.True(ui.totalDriftCoins > 0);
+    }
+
+    [Fact]
     public void Hard_braking_at_speed_lights_the_brake_warning()
     {
         using var rig = new GameplayRig();
