@@ -77,6 +77,10 @@ public sealed class GameUI : Component
     public float startTimer = 1;
     public int startCont = 3;
 
+    private float shownPenalty = float.NaN;
+    private int shownCoins = int.MinValue;
+    private int shownDrift = int.MinValue;
+
     protected override void Awake()
     {
         manage = this;
@@ -122,8 +126,17 @@ public sealed class GameUI : Component
         else if (gp.penaltyText is not null) gp.penaltyText.color = Color.white;
         if (gp.wrongWay is not null) gp.wrongWay.gameObject.SetActive(carWrongWay);
         if (gp.brakeWarning is not null) gp.brakeWarning.color = new Color(1, 1, 1, carBrakeWarning ? 1 : 0.2f);
-        if (gp.penaltyText is not null) gp.penaltyText.text = "Penalty: " + FormatSeconds(penaltyTime);
-        if (gp.driftCoins is not null) gp.driftCoins.text = "Drift Coins: " + totalDriftCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // The same text as last frame is not built again (no garbage every frame).
+        if (gp.penaltyText is not null && penaltyTime != shownPenalty)
+        {
+            shownPenalty = penaltyTime;
+            gp.penaltyText.text = "Penalty: " + FormatSeconds(penaltyTime);
+        }
+        if (gp.driftCoins is not null && totalDriftCoins != shownCoins)
+        {
+            shownCoins = totalDriftCoins;
+            gp.driftCoins.text = "Drift Coins: " + totalDriftCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
         DriftMeter(dt);
     }
 
@@ -179,7 +192,11 @@ public sealed class GameUI : Component
                 gp.driftWheel.fillAmount = 1;
                 gp.driftWheel.transform.Rotate(0, 0, -500 * dt);
             }
-            if (gp.driftText is not null) gp.driftText.text = (driftAmount - 100).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (gp.driftText is not null && driftAmount != shownDrift)
+            {
+                shownDrift = driftAmount;
+                gp.driftText.text = (driftAmount - 100).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
             var x = gp.driftXText;
             x?.gameObject.SetActive(true);
             if (earnCoins > 300)
@@ -220,6 +237,7 @@ public sealed class GameUI : Component
             gp.driftWheel.transform.localRotation = Quaternion.Identity;
         }
         if (gp.driftText is not null) gp.driftText.text = "";
+        shownDrift = int.MinValue;
         gp.driftXText?.gameObject.SetActive(false);
     }
 

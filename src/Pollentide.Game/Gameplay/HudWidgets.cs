@@ -10,13 +10,15 @@ public sealed class SpeedReadout : Component
     public Image? needle;
     private int shown = -1;
 
+    private static readonly string[] Drive = { "GEAR D1", "GEAR D2", "GEAR D3", "GEAR D4", "GEAR D5" };
+
     /// <summary>"GEAR P" standing, "GEAR R" backing up, "GEAR D1" to "GEAR D5" going forward.</summary>
     public static string Gear(float forwardSpeed, float speedKmh, float maxSpeedKmh)
     {
         if (forwardSpeed < -0.5f) return "GEAR R";
         if (forwardSpeed <= 0.5f) return "GEAR P";
-        int gear = 1 + (int)(speedKmh / MathF.Max(1, maxSpeedKmh) * 5);
-        return "GEAR D" + Math.Clamp(gear, 1, 5).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        int gear = (int)(speedKmh / MathF.Max(1, maxSpeedKmh) * 5);
+        return Drive[Math.Clamp(gear, 0, 4)];
     }
 
     protected override void LateUpdate()
