@@ -358,20 +358,22 @@ internal static class TrafficCarFactory
         return car;
     }
 
+    // Fifty of these are on screen at once and the software renderer pays per vertex, so traffic gets
+    // single-step bevels and ten-sided wheels (about half the vertices of a garage model's detail).
     private static Mesh BuildMesh(Color paint)
     {
         var b = new MeshBuilder();
         var dark = new Color(0.1f, 0.1f, 0.11f);
         var glass = new Color(0.25f, 0.35f, 0.45f);
-        Primitives.AddBevelBox(b, new Vector3(0, 0.75f, 0), new Vector3(1.8f, 0.7f, 4.3f), 0.15f, paint);
-        Primitives.AddBevelBox(b, new Vector3(0, 1.35f, -0.2f), new Vector3(1.6f, 0.6f, 2.3f), 0.15f, paint);
+        Primitives.AddBevelBox(b, new Vector3(0, 0.75f, 0), new Vector3(1.8f, 0.7f, 4.3f), 0.15f, paint, 1);
+        Primitives.AddBevelBox(b, new Vector3(0, 1.35f, -0.2f), new Vector3(1.6f, 0.6f, 2.3f), 0.15f, paint, 1);
         Primitives.AddBox(b, new Vector3(0, 1.38f, 0.96f), new Vector3(1.4f, 0.45f, 0.02f), glass);
         Primitives.AddBox(b, new Vector3(0, 1.38f, -1.36f), new Vector3(1.4f, 0.45f, 0.02f), glass);
         foreach (float sx in new[] { -1f, 1f })
         {
             Primitives.AddBox(b, new Vector3(sx * 0.81f, 1.38f, -0.2f), new Vector3(0.02f, 0.42f, 2.0f), glass);
             foreach (float sz in new[] { 1.35f, -1.35f })
-                Primitives.AddCylinder(b, new Vector3(sx * 0.82f, 0.36f, sz), MathEx.Euler(0, 0, 90), 0.36f, 0.26f, dark, 14);
+                Primitives.AddCylinder(b, new Vector3(sx * 0.82f, 0.36f, sz), MathEx.Euler(0, 0, 90), 0.36f, 0.26f, dark, 10);
             Primitives.AddBox(b, new Vector3(sx * 0.6f, 0.8f, 2.16f), new Vector3(0.3f, 0.14f, 0.02f), new Color(1f, 0.95f, 0.75f));
             Primitives.AddBox(b, new Vector3(sx * 0.62f, 0.85f, -2.16f), new Vector3(0.26f, 0.14f, 0.02f), new Color(0.85f, 0.1f, 0.08f));
         }
