@@ -42,6 +42,7 @@ public sealed class DesktopHost : IDisposable
     private int targetFps = -1;
     // Frame times of the run (the last ten minutes at 60 fps), for the summary logged at exit.
     private readonly float[] frameTimes = new float[36000];
+    private readonly ShadowBudget shadowBudget = new();
     private bool closed;
 
     /// <summary>Why the run failed, if it did (one line).</summary>
@@ -110,6 +111,12 @@ public sealed class DesktopHost : IDisposable
             float took = (float)(clock.Elapsed.TotalSeconds - t0);
             overlay.Record(clock.Elapsed.TotalSeconds, took);
             frameTimes[FramesRun % frameTimes.Length] = took;
+            if (renderer.ShadowMapsEnabled && renderer.ShadowsAvailable && rt.App.CurrentQuality.Shadows
+                && shadowBudget.Observe(took, SceneManager.GetActiveScene()) is float slow)
+            {
+                renderer.ShadowMapsEnabled = false;
+                rt.Log.Info(FormattableString.Invariant($"Sun shadows switched to blob shadows: frames took {slow * 1000:F1} ms with the shadow map"));
+            }
             if (FramesRun == 0) rt.Log.Info($"First frame drawn at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
             FramesRun++;
             if (finalFrame || Failure is not null && options.Screenshot is null) break;
