@@ -43,6 +43,7 @@ public sealed class DesktopHost : IDisposable
     // Frame times of the run (the last ten minutes at 60 fps), for the summary logged at exit.
     private readonly float[] frameTimes = new float[36000];
     private readonly ShadowBudget shadowBudget = new();
+    private readonly FrameProfile? profile = FrameProfile.Enabled ? new FrameProfile() : null;
     private bool closed;
 
     /// <summary>Why the run failed, if it did (one line).</summary>
@@ -123,6 +124,7 @@ public sealed class DesktopHost : IDisposable
         }
         rt.Prefs.Flush();
         LogSummary();
+        if (profile is not null) rt.Log.Info(profile.Summary());
         return Failure is null ? 0 : 1;
     }
 
@@ -153,6 +155,7 @@ public sealed class DesktopHost : IDisposable
         rt.App.screenHeight = Math.Max(1, Raylib.GetScreenHeight());
         float dt = options.FixedStep ? options.Step : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
 
+        profile?.Begin();
         rt.Frame(dt);
 
         // Window keys, seen through the engine so scripts can press them too.
@@ -162,14 +165,19 @@ public sealed class DesktopHost : IDisposable
 
         audio.Update(rt);
         rt.Ui.Layout();
+        profile?.End(FrameProfile.Phase.Logic);
         renderer.Collect(rt);
+        profile?.End(FrameProfile.Phase.Collect);
         renderer.RenderOffscreen(rt);
+        profile?.End(FrameProfile.Phase.Offscreen, gpu: true);
 
         Raylib.BeginDrawing();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (!renderer.RenderMain(rt, w, h)) Raylib.ClearBackground(GpuResources.ToRl(Skin.Ink));
+        if (profile is not null) { Rlgl.DrawRenderBatchActive(); profile.End(FrameProfile.Phase.Main3D, gpu: true); }
         ui.Draw(rt);
         overlay.Draw(Raylib.GetTime(), renderer.Stats, ui.DrawCalls);
+        if (profile is not null) { profile.End(FrameProfile.Phase.Ui); Rlgl.DrawRenderBatchActive(); profile.End(FrameProfile.Phase.UiRaster, gpu: true); }
 
         rt.EndFrame();
         if (rt.Time.frameCount % 600 == 0) gpu.Sweep();
@@ -179,6 +187,7 @@ public sealed class DesktopHost : IDisposable
         if (last && options.Screenshot is not null) captures.Add((options.Screenshot, true));
         WriteCaptures();
         Raylib.EndDrawing();
+        if (profile is not null) { profile.End(FrameProfile.Phase.Present); profile.EndFrame(renderer.Stats.Vertices); }
     }
 
     private void ToggleFullscreen()

@@ -21,6 +21,8 @@ internal sealed class GpuMesh
     public float MinY;
     /// <summary>Half size of the mesh's box in mesh space.</summary>
     public Vector3 Extents;
+    /// <summary>Vertices the GPU runs per draw: all of them when indexed, three a triangle when not.</summary>
+    public int ShadedVertices;
 }
 
 /// <summary>A texture on the GPU, kept in <see cref="ETexture.NativeHandle"/>.</summary>
@@ -104,6 +106,7 @@ internal sealed unsafe class GpuResources : IDisposable
         Raylib.UploadMesh(ref m, src.isDynamic);
         g.Mesh = m;
         g.Valid = m.VaoId != 0;
+        g.ShadedVertices = vc;
 
         var min = v[0];
         var max = v[0];

@@ -40,6 +40,8 @@ internal readonly struct Frustum
 public struct RenderStats
 {
     public int DrawCalls, Drawn, Culled, Instanced;
+    /// <summary>Vertices sent through the vertex shader, all passes.</summary>
+    public long Vertices;
 }
 
 /// <summary>
@@ -64,8 +66,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly GpuResources gpu;
-    private Shader shader, instShader;
-    private Raylib_cs.Material mat, instMat;
+    // Surface programs by variant (instanced, shadow map, texture), compiled on first use.
+    private readonly SurfaceProgram?[] programs = new SurfaceProgram?[8];
+    private SurfaceFrame frame;
+    private bool shadowsThisCamera;
     private readonly List<Item> items = new();
     private readonly List<int> visibleOpaque = new();
     private readonly List<int> visibleTransparent = new();
@@ -78,16 +82,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Raylib_cs.Texture2D puff;
     private readonly Comparison<int> byBatch, byDistanceDesc, byDistanceAsc;
 
-    private int locSunDir, locSunColor, locAmbSky, locAmbGround, locViewPos, locFogColor, locFogParams, locEmission, locLit, locAdditive;
-    private int iLocSunDir, iLocSunColor, iLocAmbSky, iLocAmbGround, iLocViewPos, iLocFogColor, iLocFogParams, iLocEmission, iLocLit, iLocAdditive;
-    private int locShadowMap, locLightVP, locShadowsOn, iLocShadowMap, iLocLightVP, iLocShadowsOn;
     private Shader depthShader, depthInstShader;
     private Raylib_cs.Material depthMat, depthInstMat;
     private RenderTexture2D shadowTarget;
     private const int ShadowSize = 1024;
     private const int ShadowSlot = 10;
-    private int lastLit = -1, lastAdditive = -1;
-    private float lastEmission = -1;
 
     public RenderStats Stats;
     public bool Ready { get; }
@@ -97,16 +96,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(GpuResources gpu)
     {
         this.gpu = gpu;
-        shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
-        instShader = Raylib.LoadShaderFromMemory(Shaders.VertexInstanced, Shaders.Fragment);
-        Ready = Raylib.IsShaderValid(shader) && Raylib.IsShaderValid(instShader);
-        instShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instShader, "instanceTransform");
-        mat = Raylib.LoadMaterialDefault();
-        mat.Shader = shader;
-        instMat = Raylib.LoadMaterialDefault();
-        instMat.Shader = instShader;
-        Locate(shader, out locSunDir, out locSunColor, out locAmbSky, out locAmbGround, out locViewPos, out locFogColor, out locFogParams, out locEmission, out locLit, out locAdditive);
-        Locate(instShader, out iLocSunDir, out iLocSunColor, out iLocAmbSky, out iLocAmbGround, out iLocViewPos, out iLocFogColor, out iLocFogParams, out iLocEmission, out iLocLit, out iLocAdditive);
+        Ready = Program(false, false, false).Valid && Program(true, false, false).Valid;
         blobMesh = MakeDisc(24);
         // Particles are soft round puffs, not squares.
         var puffImage = Raylib.GenImageGradientRadial(64, 64, 0.1f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
@@ -114,20 +104,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadImage(puffImage);
         Raylib.SetTextureFilter(puff, TextureFilter.Bilinear);
 
-        depthShader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.DepthFragment);
-        depthInstShader = Raylib.LoadShaderFromMemory(Shaders.VertexInstanced, Shaders.DepthFragment);
+        depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        depthInstShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertexInstanced, Shaders.DepthFragment);
         depthInstShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthInstShader, "instanceTransform");
         depthMat = Raylib.LoadMaterialDefault();
         depthMat.Shader = depthShader;
         depthInstMat = Raylib.LoadMaterialDefault();
         depthInstMat.Shader = depthInstShader;
-        locShadowMap = Raylib.GetShaderLocation(shader, "shadowMap");
-        locLightVP = Raylib.GetShaderLocation(shader, "lightVP");
-        locShadowsOn = Raylib.GetShaderLocation(shader, "shadowsOn");
-        iLocShadowMap = Raylib.GetShaderLocation(instShader, "shadowMap");
-        iLocLightVP = Raylib.GetShaderLocation(instShader, "lightVP");
-        iLocShadowsOn = Raylib.GetShaderLocation(instShader, "shadowsOn");
-        ShadowsAvailable = Raylib.IsShaderValid(depthShader) && Raylib.IsShaderValid(depthInstShader) && MakeShadowTarget();
+        ShadowsAvailable = Raylib.IsShaderValid(depthShader) && Raylib.IsShaderValid(depthInstShader) && MakeShadowTarget()
+            && Program(false, true, false).Valid && Program(true, true, false).Valid;
         byBatch = (a, b) =>
         {
             var x = items[a];
@@ -162,19 +147,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    private static void Locate(Shader s, out int sunDir, out int sunColor, out int ambSky, out int ambGround, out int viewPos,
-        out int fogColor, out int fogParams, out int emission, out int lit, out int additive)
+    private SurfaceProgram Program(bool instanced, bool shadows, bool textured)
     {
-        sunDir = Raylib.GetShaderLocation(s, "sunDir");
-        sunColor = Raylib.GetShaderLocation(s, "sunColor");
-        ambSky = Raylib.GetShaderLocation(s, "ambientSky");
-        ambGround = Raylib.GetShaderLocation(s, "ambientGround");
-        viewPos = Raylib.GetShaderLocation(s, "viewPos");
-        fogColor = Raylib.GetShaderLocation(s, "fogColor");
-        fogParams = Raylib.GetShaderLocation(s, "fogParams");
-        emission = Raylib.GetShaderLocation(s, "emission");
-        lit = Raylib.GetShaderLocation(s, "lit");
-        additive = Raylib.GetShaderLocation(s, "additive");
+        int key = (instanced ? 1 : 0) | (shadows ? 2 : 0) | (textured ? 4 : 0);
+        return programs[key] ??= new SurfaceProgram(instanced, shadows, textured);
+    }
+
+    /// <summary>The program for a material on this camera, with the camera's values and the material's switches set.</summary>
+    private SurfaceProgram ProgramFor(EMaterial m, bool instanced, out GpuTexture? texture)
+    {
+        texture = m.mainTexture is not null ? gpu.Get(m.mainTexture) : null;
+        var p = Program(instanced, shadowsThisCamera, texture is not null);
+        p.Use(frame);
+        p.SetMaterial(m);
+        if (texture is not null) p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture.Texture;
+        return p;
     }
 
     private static EMesh MakeDisc(int segments)
@@ -307,13 +294,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var quality = rt.App.CurrentQuality;
         bool shadowMap = ShadowsAvailable && ShadowMapsEnabled && quality.Shadows && cam.targetTexture is null;
         if (shadowMap) RenderShadowMap(rs, cam, pos, MathF.Max(20, quality.ShadowDistance));
-        SetShadowUniforms(shadowMap);
+        shadowsThisCamera = shadowMap && lightVP != default;
+        if (shadowsThisCamera) BindShadowMap();
 
         Begin3D(view, proj);
-        SetFrameUniforms(rs, pos);
+        SetFrameUniforms(rs, pos, cam.transform.forward);
         Cull(rt, cam, pos, rot, aspect, near, far);
         DrawOpaque(false);
-        if (!shadowMap || lightVP == default) DrawBlobs();
+        if (!shadowsThisCamera) DrawBlobs();
         DrawTransparent(pos);
         DrawParticles(rot);
         End3D();
@@ -365,30 +353,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (hy < h) Raylib.DrawRectangleGradientV(0, (int)hy, w, (int)MathF.Ceiling(h - hy) + 1, horizon, ground);
     }
 
-    private void SetFrameUniforms(RenderSettingsData rs, Vector3 camPos)
+    private void SetFrameUniforms(RenderSettingsData rs, Vector3 camPos, Vector3 camForward)
     {
         var sun = rs.sun;
         if (sun is null || sun.IsDestroyed || !sun.isActiveAndEnabled) sun = null;
-        var dir = SunDirection(rs);
         var sc = sun is not null ? sun.color * sun.intensity : new EColor(1, 0.97f, 0.9f);
-        var fog = rs.fog ? new Vector3(rs.fogStartDistance, rs.fogEndDistance, 1) : Vector3.Zero;
-        SetAll(shader, locSunDir, locSunColor, locAmbSky, locAmbGround, locViewPos, locFogColor, locFogParams, GlSpace.ToGl(dir), sc, rs, GlSpace.ToGl(camPos), fog);
-        SetAll(instShader, iLocSunDir, iLocSunColor, iLocAmbSky, iLocAmbGround, iLocViewPos, iLocFogColor, iLocFogParams, GlSpace.ToGl(dir), sc, rs, GlSpace.ToGl(camPos), fog);
-        lastLit = -1;
-        lastAdditive = -1;
-        lastEmission = -1;
-    }
-
-    private static void SetAll(Shader s, int lSun, int lSunC, int lSky, int lGround, int lView, int lFogC, int lFog,
-        Vector3 dir, EColor sc, RenderSettingsData rs, Vector3 view, Vector3 fog)
-    {
-        Raylib.SetShaderValue(s, lSun, Vector3.Normalize(dir), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, lSunC, new Vector3(sc.r, sc.g, sc.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, lSky, new Vector3(rs.ambientSky.r, rs.ambientSky.g, rs.ambientSky.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, lGround, new Vector3(rs.ambientGround.r, rs.ambientGround.g, rs.ambientGround.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, lView, view, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, lFogC, new Vector3(rs.fogColor.r, rs.fogColor.g, rs.fogColor.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, lFog, fog, ShaderUniformDataType.Vec3);
+        frame = new SurfaceFrame
+        {
+            Stamp = frame.Stamp + 1,
+            SunDir = Vector3.Normalize(GlSpace.ToGl(SunDirection(rs))),
+            SunColor = new Vector3(sc.r, sc.g, sc.b),
+            AmbientSky = new Vector3(rs.ambientSky.r, rs.ambientSky.g, rs.ambientSky.b),
+            AmbientGround = new Vector3(rs.ambientGround.r, rs.ambientGround.g, rs.ambientGround.b),
+            ViewPos = GlSpace.ToGl(camPos),
+            ViewDir = Vector3.Normalize(GlSpace.ToGl(camForward)),
+            FogColor = new Vector3(rs.fogColor.r, rs.fogColor.g, rs.fogColor.b),
+            FogParams = rs.fog ? new Vector3(rs.fogStartDistance, 1 / MathF.Max(rs.fogEndDistance - rs.fogStartDistance, 0.001f), 1) : Vector3.Zero,
+            LightVP = lightVP,
+            ShadowSlot = ShadowSlot,
+        };
     }
 
     private void Cull(Runtime rt, Camera cam, Vector3 pos, Quaternion rot, float aspect, float near, float far)
@@ -423,21 +406,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             else visibleOpaque.Add(i);
         }
-    }
-
-    private void SetMaterialUniforms(Shader s, int lLit, int lAdd, int lEm, EMaterial m)
-    {
-        int lit = m.shader is ShaderKind.Lit or ShaderKind.Transparent ? 1 : 0;
-        int add = m.shader == ShaderKind.Additive ? 1 : 0;
-        if (lit != lastLit) { Raylib.SetShaderValue(s, lLit, lit, ShaderUniformDataType.Int); lastLit = lit; }
-        if (add != lastAdditive) { Raylib.SetShaderValue(s, lAdd, add, ShaderUniformDataType.Int); lastAdditive = add; }
-        if (m.emission != lastEmission) { Raylib.SetShaderValue(s, lEm, m.emission, ShaderUniformDataType.Float); lastEmission = m.emission; }
-    }
-
-    private void SetTexture(ref Raylib_cs.Material target, EMaterial m)
-    {
-        var t = m.mainTexture is not null ? gpu.Get(m.mainTexture) : null;
-        target.Maps[(int)MaterialMapIndex.Albedo].Texture = t is not null ? t.Texture : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
     private Vector3 SunDirection(RenderSettingsData rs)
@@ -506,16 +474,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return height < 0.15f;
     }
 
-    private void SetShadowUniforms(bool on)
+    private void BindShadowMap()
     {
-        int flag = on && lightVP != default ? 1 : 0;
-        Raylib.SetShaderValue(shader, locShadowsOn, flag, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(instShader, iLocShadowsOn, flag, ShaderUniformDataType.Int);
-        if (flag == 0) return;
-        Raylib.SetShaderValueMatrix(shader, locLightVP, lightVP);
-        Raylib.SetShaderValueMatrix(instShader, iLocLightVP, lightVP);
-        Raylib.SetShaderValue(shader, locShadowMap, ShadowSlot, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(instShader, iLocShadowMap, ShadowSlot, ShaderUniformDataType.Int);
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.EnableTexture(shadowTarget.Depth.Id);
         Rlgl.ActiveTextureSlot(0);
@@ -554,6 +514,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Raylib.DrawMesh(it.Gpu.Mesh, depthMat, GlSpace.Model(it.World));
         Stats.DrawCalls++;
+        Stats.Vertices += it.Gpu.ShadedVertices;
     }
 
     private void DrawInstancedRun(int from, int to, bool depth)
@@ -576,25 +537,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.DrawMeshInstanced(first.Gpu.Mesh, depthInstMat, instanceBuffer, n);
             Stats.DrawCalls++;
+            Stats.Vertices += (long)first.Gpu.ShadedVertices * n;
             return;
         }
-        SetMaterialUniforms(instShader, iLocLit, iLocAdditive, iLocEmission, first.Material);
-        instMat.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToRl(first.Material.DrawColor);
-        SetTexture(ref instMat, first.Material);
-        Raylib.DrawMeshInstanced(first.Gpu.Mesh, instMat, instanceBuffer, n);
+        var p = ProgramFor(first.Material, true, out _);
+        p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToRl(first.Material.DrawColor);
+        Raylib.DrawMeshInstanced(first.Gpu.Mesh, p.Material, instanceBuffer, n);
         Stats.DrawCalls++;
         Stats.Instanced += n;
-        // Instanced uniforms differ from the plain shader's; make the next plain draw set its own.
-        lastLit = -1; lastAdditive = -1; lastEmission = -1;
+        Stats.Vertices += (long)first.Gpu.ShadedVertices * n;
     }
 
     private void DrawSingle(in Item it)
     {
-        SetMaterialUniforms(shader, locLit, locAdditive, locEmission, it.Material);
-        mat.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToRl(it.Material.DrawColor * it.Renderer.tint);
-        SetTexture(ref mat, it.Material);
-        Raylib.DrawMesh(it.Gpu.Mesh, mat, GlSpace.Model(it.World));
+        var p = ProgramFor(it.Material, false, out _);
+        p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToRl(it.Material.DrawColor * it.Renderer.tint);
+        Raylib.DrawMesh(it.Gpu.Mesh, p.Material, GlSpace.Model(it.World));
         Stats.DrawCalls++;
+        Stats.Vertices += it.Gpu.ShadedVertices;
     }
 
     private void DrawTransparent(Vector3 camPos)
@@ -624,15 +584,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var g = gpu.Get(blobMesh);
         if (g is null) return;
         Rlgl.DisableDepthMask();
-        SetMaterialUniforms(shader, locLit, locAdditive, locEmission, blobMaterial);
-        mat.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToRl(blobMaterial.color);
-        SetTexture(ref mat, blobMaterial);
+        var p = ProgramFor(blobMaterial, false, out _);
+        p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToRl(blobMaterial.color);
         foreach (var (_, b) in blobs)
         {
             var size = b.Max - b.Min;
             var c = (b.Min + b.Max) * 0.5f;
             var world = Matrix4x4.CreateScale(size.X * 1.1f, 1, size.Z * 1.1f) * Matrix4x4.CreateTranslation(c.X, b.Min.Y + 0.03f, c.Z);
-            Raylib.DrawMesh(g.Mesh, mat, GlSpace.Model(world));
+            Raylib.DrawMesh(g.Mesh, p.Material, GlSpace.Model(world));
             Stats.DrawCalls++;
         }
         Rlgl.EnableDepthMask();
@@ -679,8 +638,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        Raylib.UnloadShader(shader);
-        Raylib.UnloadShader(instShader);
+        foreach (var p in programs) p?.Dispose();
         Raylib.UnloadTexture(puff);
         Raylib.UnloadShader(depthShader);
         Raylib.UnloadShader(depthInstShader);
@@ -691,8 +649,5 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.UnloadTexture(shadowTarget.Depth.Id);
             Rlgl.UnloadFramebuffer(shadowTarget.Id);
         }
-        // The materials share our shaders, which are gone already: free only their map arrays.
-        Raylib.MemFree(mat.Maps);
-        Raylib.MemFree(instMat.Maps);
     }
 }

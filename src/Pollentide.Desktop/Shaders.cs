@@ -1,10 +1,62 @@
 namespace Pollentide.Desktop;
 
-/// <summary>Our GLSL: one lit/unlit surface shader, in a plain and an instanced flavour.</summary>
+/// <summary>
+/// Our GLSL: one lit/unlit surface shader, in plain and instanced flavours, each with the shadow map and the
+/// texture compiled in or out. Lighting, the material colour and the fog distance are worked out per
+/// vertex: the world is flat faces under one sun, where that is exact, and the software rasteriser pays for
+/// every instruction and every interpolated value of the fragment shader a million times a frame.
+/// </summary>
 internal static class Shaders
 {
+    private const string Lighting = """
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 viewPos;
+        uniform vec3 viewDir;
+        uniform vec3 fogParams;   // start, 1 / (end - start), on
+        uniform float emission;
+        uniform int lit;          // 1 lit, 0 unlit
+        out vec4 fragColor;
+        out float fragFog;        // 0 clear, 1 fully fogged; clamped per pixel, as it runs past both ends
+        #ifdef TEXTURED
+        out vec2 fragUv;
+        #endif
+        #ifdef SHADOWS
+        uniform mat4 lightVP;
+        out vec3 fragSun;         // the sun's share, which the shadow map may take away
+        out vec4 fragShadowPos;
+        #endif
+
+        void shade(vec3 world, vec3 n, vec4 colour)
+        {
+        #ifdef TEXTURED
+            fragUv = vertexTexCoord;
+        #endif
+            // Depth along the view is affine in the world, so it interpolates exactly across big faces.
+            fragFog = fogParams.z > 0.5 ? (dot(world - viewPos, viewDir) - fogParams.x) * fogParams.y : -1.0;
+            colour *= colDiffuse;
+            vec3 light = vec3(1.0 + emission), sun = vec3(0.0);
+            if (lit == 1)
+            {
+                n = normalize(n);
+                // Kept below 1 for a lit face so bright paints do not wash out.
+                light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) * 0.62 + emission;
+                sun = sunColor * (max(dot(n, -sunDir), 0.0) * 0.72);
+            }
+        #ifdef SHADOWS
+            fragColor = vec4(colour.rgb * light, colour.a);
+            fragSun = colour.rgb * sun;
+            fragShadowPos = lightVP * vec4(world + n * 0.06, 1.0);
+        #else
+            fragColor = vec4(colour.rgb * (light + sun), colour.a);
+        #endif
+        }
+        """;
+
     public const string Vertex = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -12,77 +64,56 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPos;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec2 fragUv;
+        """ + "\n" + Lighting + "\n" + """
         void main()
         {
-            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            fragColor = vertexColor;
-            fragUv = vertexTexCoord;
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            shade(world, vec3(matNormal * vec4(vertexNormal, 0.0)), vertexColor);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     // The per-instance tint rides in the matrix's unused bottom row (set on the C# side).
     public const string VertexInstanced = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec3 fragPos;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec2 fragUv;
+        """ + "\n" + Lighting + "\n" + """
         void main()
         {
             mat4 m = instanceTransform;
             vec3 tint = vec3(m[0][3], m[1][3], m[2][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
-            fragPos = world.xyz;
             // The cofactor matrix is the normal matrix up to scale, far cheaper than an inverse per vertex;
             // the sign of the determinant keeps normals outward through the Z flip.
             mat3 a = mat3(m);
             mat3 cof = mat3(cross(a[1], a[2]), cross(a[2], a[0]), cross(a[0], a[1]));
-            fragNormal = cof * vertexNormal * sign(dot(a[0], cross(a[1], a[2])));
-            fragColor = vertexColor * vec4(tint, 1.0);
-            fragUv = vertexTexCoord;
+            shade(world.xyz, cof * vertexNormal * sign(dot(a[0], cross(a[1], a[2]))), vertexColor * vec4(tint, 1.0));
             gl_Position = mvp * world;
         }
         """;
 
     public const string Fragment = """
-        #version 330
-        in vec3 fragPos;
-        in vec3 fragNormal;
         in vec4 fragColor;
+        in float fragFog;
+        uniform vec3 fogColor;
+        uniform int additive;     // additive glow fades to black in fog
+        out vec4 finalColor;
+        #ifdef TEXTURED
         in vec2 fragUv;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
-        uniform vec3 viewPos;
-        uniform vec3 fogColor;
-        uniform vec3 fogParams;   // start, end, on
-        uniform float emission;
-        uniform int lit;          // 1 lit, 0 unlit
-        uniform int additive;     // additive glow fades to black in fog
+        #endif
+        #ifdef SHADOWS
+        in vec3 fragSun;
+        in vec4 fragShadowPos;
         uniform sampler2D shadowMap;
-        uniform mat4 lightVP;
-        uniform int shadowsOn;
-        out vec4 finalColor;
 
-        float shadowAt(vec3 p, vec3 n)
+        float shadowAt(vec4 lp)
         {
-            vec4 lp = lightVP * vec4(p + n * 0.06, 1.0);
             vec3 c = lp.xyz / lp.w * 0.5 + 0.5;
             if (c.x < 0.0 || c.x > 1.0 || c.y < 0.0 || c.y > 1.0 || c.z > 1.0) return 1.0;
             // Four taps half a texel apart soften the edge at a quarter of the cost of a 3x3 kernel.
@@ -94,33 +125,47 @@ internal static class Shaders
                       + (z > texture(shadowMap, c.xy + vec2( t.x,  t.y)).r ? 0.0 : 1.0);
             return lit * 0.25;
         }
+        #endif
 
         void main()
         {
-            vec4 base = colDiffuse * fragColor * texture(texture0, fragUv);
-            vec3 c = base.rgb;
-            if (lit == 1)
-            {
-                vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing) n = -n;
-                float d = max(dot(n, -sunDir), 0.0);
-                if (shadowsOn == 1 && d > 0.0) d *= shadowAt(fragPos, n);
-                vec3 amb = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                // Kept below 1 for a lit face so bright paints do not wash out.
-                c = base.rgb * (amb * 0.62 + sunColor * d * 0.72);
-            }
-            c += base.rgb * emission;
-            if (fogParams.z > 0.5)
-            {
-                float dist = length(viewPos - fragPos);
-                float f = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
-                c = additive == 1 ? c * (1.0 - f) : mix(c, fogColor, f);
-            }
-            finalColor = vec4(c, base.a);
+            vec4 c = fragColor;
+        #ifdef SHADOWS
+            c.rgb += fragSun * shadowAt(fragShadowPos);
+        #endif
+        #ifdef TEXTURED
+            c *= texture(texture0, fragUv);
+        #endif
+            c.rgb = mix(c.rgb, additive == 1 ? vec3(0.0) : fogColor, clamp(fragFog, 0.0, 1.0));
+            finalColor = c;
         }
         """;
 
-    /// <summary>Depth-only pass for the sun's shadow map.</summary>
+    /// <summary>The shader's text with the shadow map and the texture compiled in or out.</summary>
+    public static string Variant(string source, bool shadows, bool textured) =>
+        "#version 330\n" + (shadows ? "#define SHADOWS\n" : "") + (textured ? "#define TEXTURED\n" : "") + source;
+
+    /// <summary>Depth-only pass for the sun's shadow map: position only.</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthVertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0;
+            gl_Position = mvp * (m * vec4(vertexPosition, 1.0));
+        }
+        """;
+
     public const string DepthFragment = """
         #version 330
         out vec4 finalColor;

@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Pollentide.Desktop;
+
+/// <summary>
+/// Where a frame's time goes, for measuring (POLLENTIDE_PROFILE=1). The software renderer defers its
+/// rasterising to the present, so in this mode each drawing phase waits for the GPU to finish, which makes
+/// the phases honest but the frames a little slower.
+/// </summary>
+internal sealed class FrameProfile
+{
+    public static readonly bool Enabled = Environment.GetEnvironmentVariable("POLLENTIDE_PROFILE") == "1";
+
+    public enum Phase { Logic, Collect, Offscreen, Main3D, Ui, UiRaster, Present, Count }
+
+    private const int Capacity = 36000;
+    private readonly float[][] samples = new float[(int)Phase.Count][];
+    private readonly long[] vertices = new long[Capacity];
+    private int frames;
+    private long mark;
+    private bool finishWorks = OperatingSystem.IsLinux();
+
+    public FrameProfile()
+    {
+        for (int i = 0; i < samples.Length; i++) samples[i] = new float[Capacity];
+    }
+
+    public void Begin() => mark = Stopwatch.GetTimestamp();
+
+    /// <summary>Ends a phase; drawing phases first wait for the GPU.</summary>
+    public void End(Phase p, bool gpu = false)
+    {
+        if (gpu) Finish();
+        long now = Stopwatch.GetTimestamp();
+        samples[(int)p][frames % Capacity] = (float)((now - mark) * 1000.0 / Stopwatch.Frequency);
+        mark = now;
+    }
+
+    public void EndFrame(long frameVertices)
+    {
+        vertices[frames % Capacity] = frameVertices;
+        frames++;
+    }
+
+    private void Finish()
+    {
+        if (!finishWorks) return;
+        try { glFinish(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { finishWorks = false; }
+    }
+
+    [DllImport("libGL.so.1")]
+    private static extern void glFinish();
+
+    /// <summary>Median and 95th percentile of each phase, skipping the first half second.</summary>
+    public string Summary()
+    {
+        int n = Math.Min(frames, Capacity), skip = n > 60 ? 30 : 0;
+        if (n - skip <= 0) return "no frames";
+        var ci = CultureInfo.InvariantCulture;
+        var parts = new List<string>();
+        var t = new float[n - skip];
+        for (int p = 0; p < (int)Phase.Count; p++)
+        {
+            Array.Copy(samples[p], skip, t, 0, t.Length);
+            Array.Sort(t);
+            parts.Add(string.Format(ci, "{0} {1:F2}/{2:F2}", (Phase)p, t[t.Length / 2], t[t.Length * 95 / 100]));
+        }
+        var v = new long[n - skip];
+        Array.Copy(vertices, skip, v, 0, v.Length);
+        Array.Sort(v);
+        parts.Add(string.Format(ci, "vertices {0}/{1}", v[v.Length / 2], v[v.Length * 95 / 100]));
+        return "Frame phases in ms (median/p95): " + string.Join(", ", parts);
+    }
+}

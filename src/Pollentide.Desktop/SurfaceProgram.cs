@@ -1,0 +1,90 @@
+using System.Numerics;
+using Raylib_cs;
+using EMaterial = Pollentide.Engine.Material;
+using ShaderKind = Pollentide.Engine.ShaderKind;
+
+namespace Pollentide.Desktop;
+
+/// <summary>The per-camera values every surface program needs, set on a program the first time it draws for a camera.</summary>
+internal struct SurfaceFrame
+{
+    public int Stamp;
+    public Vector3 SunDir, SunColor, AmbientSky, AmbientGround, ViewPos, ViewDir, FogColor, FogParams;
+    public Matrix4x4 LightVP;
+    public int ShadowSlot;
+}
+
+/// <summary>One compiled variant of the surface shader (plain or instanced, with or without shadow map and texture) and its uniforms.</summary>
+internal sealed unsafe class SurfaceProgram : IDisposable
+{
+    public readonly Shader Shader;
+    public Raylib_cs.Material Material;
+    public readonly bool Instanced, Shadows, Textured;
+    private readonly int sunDir, sunColor, ambSky, ambGround, viewPos, viewDir, fogColor, fogParams, emission, lit, additive, shadowMap, lightVP;
+    private int stamp = -1, lastLit = -1, lastAdditive = -1;
+    private float lastEmission = float.NaN;
+
+    public SurfaceProgram(bool instanced, bool shadows, bool textured)
+    {
+        Instanced = instanced;
+        Shadows = shadows;
+        Textured = textured;
+        var vs = Shaders.Variant(instanced ? Shaders.VertexInstanced : Shaders.Vertex, shadows, textured);
+        Shader = Raylib.LoadShaderFromMemory(vs, Shaders.Variant(Shaders.Fragment, shadows, textured));
+        if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+        Material = Raylib.LoadMaterialDefault();
+        Material.Shader = Shader;
+        sunDir = Raylib.GetShaderLocation(Shader, "sunDir");
+        sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
+        ambSky = Raylib.GetShaderLocation(Shader, "ambientSky");
+        ambGround = Raylib.GetShaderLocation(Shader, "ambientGround");
+        viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+        viewDir = Raylib.GetShaderLocation(Shader, "viewDir");
+        fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+        fogParams = Raylib.GetShaderLocation(Shader, "fogParams");
+        emission = Raylib.GetShaderLocation(Shader, "emission");
+        lit = Raylib.GetShaderLocation(Shader, "lit");
+        additive = Raylib.GetShaderLocation(Shader, "additive");
+        shadowMap = Raylib.GetShaderLocation(Shader, "shadowMap");
+        lightVP = Raylib.GetShaderLocation(Shader, "lightVP");
+    }
+
+    public bool Valid => Raylib.IsShaderValid(Shader);
+
+    /// <summary>Brings the camera's values in, once per camera.</summary>
+    public void Use(in SurfaceFrame f)
+    {
+        if (stamp == f.Stamp) return;
+        stamp = f.Stamp;
+        Raylib.SetShaderValue(Shader, sunDir, f.SunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, sunColor, f.SunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, ambSky, f.AmbientSky, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, ambGround, f.AmbientGround, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, viewPos, f.ViewPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, viewDir, f.ViewDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, fogColor, f.FogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, fogParams, f.FogParams, ShaderUniformDataType.Vec3);
+        if (Shadows)
+        {
+            Raylib.SetShaderValueMatrix(Shader, lightVP, f.LightVP);
+            Raylib.SetShaderValue(Shader, shadowMap, f.ShadowSlot, ShaderUniformDataType.Int);
+        }
+    }
+
+    /// <summary>The material's own switches, sent only when they change.</summary>
+    public void SetMaterial(EMaterial m)
+    {
+        int l = m.shader is ShaderKind.Lit or ShaderKind.Transparent ? 1 : 0;
+        int a = m.shader == ShaderKind.Additive ? 1 : 0;
+        if (l != lastLit) { Raylib.SetShaderValue(Shader, lit, l, ShaderUniformDataType.Int); lastLit = l; }
+        if (a != lastAdditive) { Raylib.SetShaderValue(Shader, additive, a, ShaderUniformDataType.Int); lastAdditive = a; }
+        if (m.emission != lastEmission) { Raylib.SetShaderValue(Shader, emission, m.emission, ShaderUniformDataType.Float); lastEmission = m.emission; }
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadShader(Shader);
+        // The material shares our shader, which is gone already: free only its map array.
+        Raylib.MemFree(Material.Maps);
+    }
+}
