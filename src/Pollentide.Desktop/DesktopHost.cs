@@ -137,9 +137,11 @@ public sealed class DesktopHost : IDisposable
         var t = new float[n - skip];
         for (int i = 0; i < t.Length; i++) t[i] = frameTimes[(FramesRun - t.Length + i) % frameTimes.Length];
         Array.Sort(t);
-        float median = t[t.Length / 2], worst = t[^1];
+        float median = t[t.Length / 2], p95 = t[t.Length * 95 / 100], worst = t[^1];
+        // Frames that missed a 60 Hz refresh (a little slack for the timer).
+        int slow = t.Count(x => x > 1f / 60f + 0.0005f);
         rt.Log.Info(FormattableString.Invariant(
-            $"Ran {FramesRun} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}: median frame {median * 1000:F2} ms ({1 / median:F0} fps), worst {worst * 1000:F1} ms; last frame {renderer.Stats.DrawCalls} draw calls, {renderer.Stats.Drawn} drawn, {renderer.Stats.Culled} culled"));
+            $"Ran {FramesRun} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}: median frame {median * 1000:F2} ms ({1 / median:F0} fps), 95th percentile {p95 * 1000:F1} ms, worst {worst * 1000:F1} ms, {100f * slow / t.Length:F1}% over 16.7 ms; last frame {renderer.Stats.DrawCalls} draw calls, {renderer.Stats.Drawn} drawn, {renderer.Stats.Culled} culled"));
     }
 
     private void Fail(string reason) => Failure ??= reason;
@@ -174,6 +176,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.BeginDrawing();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (!renderer.RenderMain(rt, w, h)) Raylib.ClearBackground(GpuResources.ToRl(Skin.Ink));
+        // The 3D view is drawn by the driver's threads while the UI is laid out and queued.
+        renderer.Flush();
         if (profile is not null) { Rlgl.DrawRenderBatchActive(); profile.End(FrameProfile.Phase.Main3D, gpu: true); }
         ui.Draw(rt);
         overlay.Draw(Raylib.GetTime(), renderer.Stats, ui.DrawCalls);

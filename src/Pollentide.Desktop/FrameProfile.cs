@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 
 namespace Pollentide.Desktop;
 
@@ -20,7 +19,6 @@ internal sealed class FrameProfile
     private readonly long[] vertices = new long[Capacity];
     private int frames;
     private long mark;
-    private bool finishWorks = OperatingSystem.IsLinux();
 
     public FrameProfile()
     {
@@ -44,15 +42,7 @@ internal sealed class FrameProfile
         frames++;
     }
 
-    private void Finish()
-    {
-        if (!finishWorks) return;
-        try { glFinish(); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { finishWorks = false; }
-    }
-
-    [DllImport("libGL.so.1")]
-    private static extern void glFinish();
+    private static void Finish() => GlSync.Finish();
 
     /// <summary>Median and 95th percentile of each phase, skipping the first half second.</summary>
     public string Summary()
@@ -72,6 +62,21 @@ internal sealed class FrameProfile
         Array.Copy(vertices, skip, v, 0, v.Length);
         Array.Sort(v);
         parts.Add(string.Format(ci, "vertices {0}/{1}", v[v.Length / 2], v[v.Length * 95 / 100]));
-        return "Frame phases in ms (median/p95): " + string.Join(", ", parts);
+        // What the frames that missed 60 Hz spent their time on, on average.
+        var slow = new double[(int)Phase.Count];
+        int slowCount = 0;
+        for (int f = skip; f < n; f++)
+        {
+            float total = 0;
+            for (int p = 0; p < (int)Phase.Count; p++) total += samples[p][f];
+            if (total <= 1000f / 60f + 0.5f) continue;
+            slowCount++;
+            for (int p = 0; p < (int)Phase.Count; p++) slow[p] += samples[p][f];
+        }
+        var slowParts = new List<string>();
+        for (int p = 0; p < (int)Phase.Count && slowCount > 0; p++)
+            slowParts.Add(string.Format(ci, "{0} {1:F2}", (Phase)p, slow[p] / slowCount));
+        return "Frame phases in ms (median/p95): " + string.Join(", ", parts)
+            + string.Format(ci, "; {0} frames over 16.7 ms, on average: ", slowCount) + string.Join(", ", slowParts);
     }
 }

@@ -89,6 +89,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int ShadowSlot = 10;
 
     public RenderStats Stats;
+    /// <summary>How many vertices go to the driver between flushes.</summary>
+    public const int FlushVertices = 20000;
+    private long pendingVertices;
     public bool Ready { get; }
     /// <summary>Off: every renderer is drawn on its own (for measuring).</summary>
     public bool InstancingEnabled { get; set; } = true;
@@ -280,7 +283,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         switch (cam.clearFlags)
         {
             case CameraClearFlags.Skybox:
-                DrawSky(rs, cam, pos, view, proj, w, h);
+                // The sky itself comes after the opaque pass, only where nothing else was drawn.
+                Raylib.ClearBackground(GpuResources.ToRl(rs.skyGround.WithAlpha(1)));
                 break;
             case CameraClearFlags.SolidColor:
                 Raylib.ClearBackground(GpuResources.ToRl(cam.backgroundColor.WithAlpha(1)));
@@ -301,6 +305,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(rs, pos, cam.transform.forward);
         Cull(rt, cam, pos, rot, aspect, near, far);
         DrawOpaque(false);
+        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(rs, cam, pos, view, proj);
         if (!shadowsThisCamera) DrawBlobs();
         DrawTransparent(pos);
         DrawParticles(rot);
@@ -332,25 +337,53 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
-    private static void DrawSky(RenderSettingsData rs, Camera cam, Vector3 pos, in Matrix4x4 view, in Matrix4x4 proj, int w, int h)
+    /// <summary>
+    /// The sky gradient on the far plane behind the opaque pass: the depth test skips every pixel a building
+    /// or the road already covers, which in a street is most of the screen.
+    /// </summary>
+    private static void DrawSky(RenderSettingsData rs, Camera cam, Vector3 pos, in Matrix4x4 view, in Matrix4x4 proj)
     {
-        Raylib.ClearBackground(GpuResources.ToRl(rs.skyGround.WithAlpha(1)));
         // The horizon is where a far point straight ahead, at the camera's height, lands on screen.
         var fwd = cam.transform.forward;
         var flat = new Vector3(fwd.X, 0, fwd.Z);
-        float hy;
-        if (flat.LengthSquared() < 1e-6f) hy = fwd.Y < 0 ? -h : 2 * h;
-        else
-        {
-            var ndc = GlSpace.Project(pos + Vector3.Normalize(flat) * (cam.farClipPlane * 0.9f), view, proj);
-            hy = (1 - ndc.Y) * 0.5f * h;
-        }
-        hy = Math.Clamp(hy, -h, 2f * h);
+        float horizon;
+        if (flat.LengthSquared() < 1e-6f) horizon = fwd.Y < 0 ? 3 : -3;
+        else horizon = GlSpace.Project(pos + Vector3.Normalize(flat) * (cam.farClipPlane * 0.9f), view, proj).Y;
+        horizon = Math.Clamp(horizon, -3f, 3f);
         var top = GpuResources.ToRl(rs.skyTop.WithAlpha(1));
-        var horizon = GpuResources.ToRl(rs.skyHorizon.WithAlpha(1));
+        var middle = GpuResources.ToRl(rs.skyHorizon.WithAlpha(1));
         var ground = GpuResources.ToRl(rs.skyGround.WithAlpha(1));
-        if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, w, (int)MathF.Ceiling(hy), top, horizon);
-        if (hy < h) Raylib.DrawRectangleGradientV(0, (int)hy, w, (int)MathF.Ceiling(h - hy) + 1, horizon, ground);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        // Just in front of the cleared depth, so it passes only where the depth is untouched.
+        const float z = 0.999999f;
+        Rlgl.Begin(DrawMode.Quads);
+        if (horizon < 1)
+        {
+            Rlgl.Color4ub(top.R, top.G, top.B, 255); Rlgl.Vertex3f(-1, 1, z);
+            Rlgl.Color4ub(middle.R, middle.G, middle.B, 255); Rlgl.Vertex3f(-1, horizon, z);
+            Rlgl.Vertex3f(1, horizon, z);
+            Rlgl.Color4ub(top.R, top.G, top.B, 255); Rlgl.Vertex3f(1, 1, z);
+        }
+        if (horizon > -1)
+        {
+            Rlgl.Color4ub(middle.R, middle.G, middle.B, 255); Rlgl.Vertex3f(-1, horizon, z);
+            Rlgl.Color4ub(ground.R, ground.G, ground.B, 255); Rlgl.Vertex3f(-1, -1, z);
+            Rlgl.Vertex3f(1, -1, z);
+            Rlgl.Color4ub(middle.R, middle.G, middle.B, 255); Rlgl.Vertex3f(1, horizon, z);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.SetMatrixModelView(view);
     }
 
     private void SetFrameUniforms(RenderSettingsData rs, Vector3 camPos, Vector3 camForward)
@@ -510,11 +543,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Counts a draw's vertices and hands the queue to the driver every so often. A software rasteriser
+    /// otherwise starts on the frame only at the present, after all our submitting; flushed in slices, its
+    /// threads draw the first part while the vertices of the rest are still being worked out.
+    /// </summary>
+    private void Submitted(long vertices)
+    {
+        Stats.Vertices += vertices;
+        pendingVertices += vertices;
+        if (pendingVertices < FlushVertices) return;
+        pendingVertices = 0;
+        GlSync.Flush();
+    }
+
+    /// <summary>Hands everything queued so far to the driver (see <see cref="Submitted"/>).</summary>
+    public void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        pendingVertices = 0;
+        GlSync.Flush();
+    }
+
     private void DrawDepth(in Item it)
     {
         Raylib.DrawMesh(it.Gpu.Mesh, depthMat, GlSpace.Model(it.World));
         Stats.DrawCalls++;
-        Stats.Vertices += it.Gpu.ShadedVertices;
+        Submitted(it.Gpu.ShadedVertices);
     }
 
     private void DrawInstancedRun(int from, int to, bool depth)
@@ -537,7 +592,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.DrawMeshInstanced(first.Gpu.Mesh, depthInstMat, instanceBuffer, n);
             Stats.DrawCalls++;
-            Stats.Vertices += (long)first.Gpu.ShadedVertices * n;
+            Submitted((long)first.Gpu.ShadedVertices * n);
             return;
         }
         var p = ProgramFor(first.Material, true, out _);
@@ -545,7 +600,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawMeshInstanced(first.Gpu.Mesh, p.Material, instanceBuffer, n);
         Stats.DrawCalls++;
         Stats.Instanced += n;
-        Stats.Vertices += (long)first.Gpu.ShadedVertices * n;
+        Submitted((long)first.Gpu.ShadedVertices * n);
     }
 
     private void DrawSingle(in Item it)
@@ -554,7 +609,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToRl(it.Material.DrawColor * it.Renderer.tint);
         Raylib.DrawMesh(it.Gpu.Mesh, p.Material, GlSpace.Model(it.World));
         Stats.DrawCalls++;
-        Stats.Vertices += it.Gpu.ShadedVertices;
+        Submitted(it.Gpu.ShadedVertices);
     }
 
     private void DrawTransparent(Vector3 camPos)

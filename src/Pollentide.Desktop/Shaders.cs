@@ -73,13 +73,16 @@ internal static class Shaders
         }
         """;
 
-    // The per-instance tint rides in the matrix's unused bottom row (set on the C# side).
+    // The per-instance tint rides in the matrix's unused bottom row (set on the C# side). Every instanced
+    // program takes the matrix at the same fixed slots, past the mesh's own attributes: the instance
+    // buffer is bound into the mesh's vertex array, and a slot left to the linker could land on (and
+    // overwrite) the mesh's normals or colours in a shader that does not read them.
     public const string VertexInstanced = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        in mat4 instanceTransform;
+        layout(location = 4) in mat4 instanceTransform;
         uniform mat4 mvp;
         """ + "\n" + Lighting + "\n" + """
         void main()
@@ -156,7 +159,7 @@ internal static class Shaders
     public const string DepthVertexInstanced = """
         #version 330
         in vec3 vertexPosition;
-        in mat4 instanceTransform;
+        layout(location = 4) in mat4 instanceTransform;
         uniform mat4 mvp;
         void main()
         {

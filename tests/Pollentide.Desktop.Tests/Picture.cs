@@ -37,6 +37,22 @@ internal sealed class Picture
         return (r / n, g / n, b / n);
     }
 
+    /// <summary>Share of pixels whose colour differs from the other picture's by more than <paramref name="tolerance"/> in some channel.</summary>
+    public double DifferentShare(Picture other, int tolerance)
+    {
+        Assert.Equal((Width, Height), (other.Width, other.Height));
+        int differ = 0, n = 0;
+        for (int y = 0; y < Height; y += 2)
+            for (int x = 0; x < Width; x += 2)
+            {
+                var a = At(x, y);
+                var b = other.At(x, y);
+                if (Math.Abs(a.R - b.R) > tolerance || Math.Abs(a.G - b.G) > tolerance || Math.Abs(a.B - b.B) > tolerance) differ++;
+                n++;
+            }
+        return (double)differ / n;
+    }
+
     public int DistinctColours()
     {
         var set = new HashSet<int>();

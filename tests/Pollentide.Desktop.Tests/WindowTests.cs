@@ -44,6 +44,25 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void Instanced_boxes_under_the_shadow_map_look_the_same_as_boxes_drawn_one_by_one()
+    {
+        // The shadow pass draws the same meshes instanced first: its buffers must not leak into the colours
+        // or normals of the lit pass that follows.
+        var script = game.WriteScript("wait 0.4\n");
+        var instanced = game.File("stress-instanced.png");
+        var single = game.File("stress-single.png");
+        var a = game.Run("--scene", "stress", "--script", script, "--screenshot", instanced);
+        Assert.True(a.ExitCode == 0, a.Reasons);
+        var b = game.Run("--scene", "stress-single", "--script", script, "--screenshot", single);
+        Assert.True(b.ExitCode == 0, b.Reasons);
+        var one = new Picture(instanced);
+        var other = new Picture(single);
+        Assert.True(one.DistinctColours() > 200, "a real picture");
+        double share = one.DifferentShare(other, 12);
+        Assert.True(share < 0.01, $"{share:P1} of the pixels differ between instanced and one-by-one drawing");
+    }
+
+    [Fact]
     public void A_script_drives_the_panel_by_name_and_checks_what_happened()
     {
         var mid = game.File("lamps-off.png");

@@ -41,7 +41,7 @@ public static partial class CityBuilder
         var net = RoadNetwork.Build(map);
         var mats = new CityMaterials();
         var root = new GameObject("City_" + map.Name, parent);
-        var geo = new ChunkedGeometry();
+        var geo = new ChunkedGeometry(mats.Lit, mats.Unlit);
         var roadGeo = geo;
         var colliders = new GameObject("Colliders", root.transform);
         var rng = new Random(map.Seed);
