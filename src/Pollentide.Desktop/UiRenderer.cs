@@ -111,7 +111,7 @@ internal sealed class UiRenderer
             if (img.outline.a > 0) Outline(r, radius, 1.5f * scale, Rl(img.outline, img.outline.a * img.EffectiveAlpha / MathF.Max(img.color.a, 0.001f)));
             DrawCalls++;
         }
-        else DrawStyled(img, r, scale, state);
+        else DrawStyled(img, r, scale, state, scissor);
 
         if (scissor) Raylib.EndScissorMode();
     }
@@ -128,7 +128,7 @@ internal sealed class UiRenderer
         else Raylib.DrawRectangleLinesEx(Rec(r), thick, c);
     }
 
-    private void DrawStyled(EImage img, Rect r, float scale, SelectionState state)
+    private void DrawStyled(EImage img, Rect r, float scale, SelectionState state, bool scissored)
     {
         var style = img.style;
         // Alpha of the group around it; the fill brings its own.
@@ -141,13 +141,21 @@ internal sealed class UiRenderer
 
         if (lift > 0 && fill.a > 0.05f)
         {
-            // Two layers make the shadow soft at the edge.
+            // Two layers make the shadow soft at the edge. Under an opaque face only the band below it shows,
+            // so only that band is filled: blended pixels are what the software rasteriser pays for.
+            bool clip = !scissored && fill.a * group >= 0.99f;
+            if (clip)
+            {
+                int top = (int)MathF.Floor(r.y + r.height - radius - 1);
+                Raylib.BeginScissorMode((int)MathF.Floor(r.x - 2 * scale), top, (int)MathF.Ceiling(r.width + 4 * scale), (int)MathF.Ceiling(radius + lift + 3 * scale));
+            }
             var sh = Skin.Shadow;
             float a = sh.a * fill.a * group;
             var outer = new Rect(r.x - 1.5f * scale, r.y + lift * 0.6f, r.width + 3 * scale, r.height + lift * 0.8f);
             Raylib.DrawRectangleRounded(Rec(outer), Roundness(outer, radius + 1.5f * scale), 8, Rl(sh, a * 0.45f));
             var inner = new Rect(r.x, r.y + lift, r.width, r.height);
             Raylib.DrawRectangleRounded(Rec(inner), Roundness(inner, radius), 8, Rl(sh, a * 0.7f));
+            if (clip) Raylib.EndScissorMode();
             DrawCalls += 2;
         }
         Raylib.DrawRectangleRounded(Rec(r), Roundness(r, radius), 8, Rl(fill, fill.a * group));

@@ -46,6 +46,8 @@ public static class Program
             if (options.FeedUrl is not null) GameSettings.Shared.FeedUrl = options.FeedUrl;
             GameScenes.Register(rt);
             DevScenes.Register(rt);
+            // Physics and game code compiled in the background, not on the first frames that need it.
+            _ = JitWarmup.Start(typeof(Jitter2.World).Assembly, typeof(Runtime).Assembly, typeof(GameScenes).Assembly, typeof(DesktopHost).Assembly);
             if (options.Scene is not null && !rt.Scenes.HasDev(options.Scene))
             {
                 Console.Error.WriteLine($"pollentide: unknown scene '{options.Scene}'");

@@ -32,8 +32,9 @@ public static class GameplaySceneBuilder
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = 62;
         cam.nearClipPlane = 0.3f;
-        cam.farClipPlane = 560;
+        cam.farClipPlane = 420;
         cam.layerCullDistances[CityBuilder.PropsLayer] = 180;
+        cam.layerCullDistances[CityBuilder.DetailLayer] = 260;
         camGo.transform.position = G(map.Start.Point) + new Vector3(0, 4, -8);
         var follow = camGo.AddComponent<FollowCamera>();
 

@@ -22,6 +22,8 @@ public sealed class CityObjects
 public static partial class CityBuilder
 {
     public const int RoadLayer = 10, PropsLayer = 11, WaterLayer = 4;
+    /// <summary>Lit windows and road markings: small enough to leave out in the haze far away.</summary>
+    public const int DetailLayer = 13;
     /// <summary>Only the mini-map camera draws this layer.</summary>
     public const int MiniMapLayer = 15;
 
@@ -42,6 +44,7 @@ public static partial class CityBuilder
         var mats = new CityMaterials();
         var root = new GameObject("City_" + map.Name, parent);
         var geo = new ChunkedGeometry(mats.Lit, mats.Unlit);
+        geo.SetLayer(mats.Unlit, DetailLayer);
         var roadGeo = geo;
         var colliders = new GameObject("Colliders", root.transform);
         var rng = new Random(map.Seed);

@@ -25,14 +25,15 @@ public sealed class CityMaterials
 }
 
 /// <summary>
-/// Static geometry gathered per 200 m tile and material, so the whole city is a few dozen draw calls and
-/// each tile can still be culled when it is out of view.
+/// Static geometry gathered per tile and material (200 m, or 100 m for the busy materials), so the whole
+/// city is a few dozen draw calls and each tile can still be culled when it is out of view.
 /// </summary>
 public sealed class ChunkedGeometry
 {
     private const float Tile = 200f, FineTile = 100f;
     private readonly Dictionary<(int X, int Z, Material M), MeshBuilder> builders = new();
     private readonly HashSet<Material> fine = new();
+    private readonly Dictionary<Material, int> layers = new();
 
     /// <summary>Materials with many vertices (buildings) go in smaller tiles, so more of them is culled.</summary>
     public ChunkedGeometry(params Material[] fineMaterials)
@@ -50,6 +51,9 @@ public sealed class ChunkedGeometry
 
     public MeshBuilder For(Material m, Vector2 at) => For(m, new Vector3(at.X, 0, at.Y));
 
+    /// <summary>Puts the tiles of one material on their own layer, so cameras can give it a shorter view.</summary>
+    public void SetLayer(Material m, int layer) => layers[m] = layer;
+
     public int Count => builders.Count;
 
     /// <summary>Makes one object per tile and material under <paramref name="parent"/>; only <paramref name="casters"/> throw shadows.</summary>
@@ -58,7 +62,7 @@ public sealed class ChunkedGeometry
         foreach (var ((x, z, m), b) in builders)
         {
             if (b.VertexCount == 0) continue;
-            var go = new GameObject($"{m.name} {x},{z}", parent) { layer = layer };
+            var go = new GameObject($"{m.name} {x},{z}", parent) { layer = layers.TryGetValue(m, out var own) ? own : layer };
             go.AddComponent<MeshFilter>().sharedMesh = b.Build(go.name);
             var r = go.AddComponent<MeshRenderer>();
             r.sharedMaterial = m;

@@ -10,8 +10,8 @@ internal static class GameplayLook
         rs.ambientGround = Color.Hex("#6E6656");
         rs.fog = true;
         rs.fogColor = Color.Hex("#C9D6E3");
-        rs.fogStartDistance = 140;
-        rs.fogEndDistance = 560;
+        rs.fogStartDistance = 120;
+        rs.fogEndDistance = 420;
         rs.skyTop = Color.Hex("#3F74C2");
         rs.skyHorizon = Color.Hex("#CFDDEB");
         rs.skyGround = Color.Hex("#6A6E6A");
