@@ -75,6 +75,17 @@ public sealed class DrivingFeedbackTests
         Assert.False(ui.carBrakeWarning);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f, "GEAR P")]
+    [InlineData(0f, 0f, 1f, "GEAR D1")]
+    [InlineData(0.2f, 0.7f, -1f, "GEAR R")]
+    [InlineData(-3f, 11f, -1f, "GEAR R")]
+    [InlineData(-3f, 11f, 1f, "GEAR R")]
+    [InlineData(20f, 72f, 0f, "GEAR D3")]
+    [InlineData(45f, 162f, 1f, "GEAR D5")]
+    public void The_selector_shows_what_the_car_does_or_the_pedal_asks_for_at_a_standstill(float forward, float kmh, float accel, string shown) =>
+        Assert.Equal(shown, SpeedReadout.Gear(forward, kmh, 150, accel));
+
     [Fact]
     public void The_on_screen_pedal_drives_the_car_with_the_mouse()
     {
