@@ -189,4 +189,67 @@ public sealed class TrafficTests
         Assert.False(car.body!.isKinematic);
         Assert.True(car.body.velocity.Length() > 1 || Vector3.Distance(car.transform.position, ram.position) > 3);
     }
+
+    /// <summary>A wreck at rest beside its lane and turned across it.</summary>
+    private static TrafficCar Wreck(HeadlessHost host, TrafficSystem traffic, float turned, float offLane)
+    {
+        traffic.minSpawnDistance = 0;
+        traffic.sightDistance = 0;
+        Assert.True(traffic.SpawnRandomVehicle(lane: 0));
+        var car = traffic.Cars[0];
+        host.RunFrames(1);
+        host.Runtime.Batch(() =>
+        {
+            car.knocked = true;
+            car.knockedTime = 0;
+            car.body!.isKinematic = false;
+            car.transform.SetPositionAndRotation(new Vector3(car.transform.position.X, 0, -3 + offLane), MathEx.Euler(0, 90 + turned, 0));
+            car.body.velocity = Vector3.Zero;
+        });
+        return car;
+    }
+
+    [Fact]
+    public void A_wreck_at_rest_eases_back_onto_its_lane_and_drives_on()
+    {
+        using var host = new HeadlessHost { FrameTime = 0.02f };
+        var (traffic, watcher) = LoopMap(host);
+        var car = Wreck(host, traffic, 90, 1.5f);
+        watcher.transform.position = car.transform.position + new Vector3(0, 0, 30);
+        host.RunSeconds(12);
+        Assert.False(car.knocked);
+        Assert.True(car.body!.isKinematic);
+        Assert.InRange(car.transform.position.Z, -3.1f, -2.9f);
+        Assert.True(car.speed > 1, $"drives on at {car.speed:F1} m/s");
+    }
+
+    /// <summary>A car parked against the wreck's side: getting back on the lane must not sweep through it.</summary>
+    [Theory]
+    [InlineData(90f, 1.5f)]
+    [InlineData(30f, 0.5f)]
+    public void A_wreck_rejoining_its_lane_does_not_throw_a_car_beside_it(float turned, float offLane)
+    {
+        using var host = new HeadlessHost { FrameTime = 0.02f };
+        var (traffic, watcher) = LoopMap(host);
+        var car = Wreck(host, traffic, turned, offLane);
+        Rigidbody parked = null!;
+        host.Runtime.Batch(() =>
+        {
+            var go = new GameObject("Parked") { layer = 8 };
+            go.transform.position = car.transform.position + new Vector3(2.0f, 0.7f, 0);
+            go.AddComponent<BoxCollider>().size = new Vector3(1.8f, 1.2f, 4.2f);
+            parked = go.AddComponent<Rigidbody>();
+            parked.mass = 1400;
+            watcher.transform.position = parked.position;
+        });
+        float fastest = 0, highest = 0;
+        for (int i = 0; i < 50 * 12; i++)
+        {
+            host.Step();
+            fastest = MathF.Max(fastest, parked.velocity.Length());
+            highest = MathF.Max(highest, parked.position.Y);
+        }
+        Assert.True(fastest < 4, $"the parked car was thrown at {fastest:F1} m/s");
+        Assert.True(highest < 1.5f, $"the parked car was lifted to {highest:F1} m");
+    }
 }

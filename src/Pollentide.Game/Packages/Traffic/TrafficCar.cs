@@ -19,6 +19,11 @@ public sealed class TrafficCar : Component
     internal float knockedTime;
     internal float waitTime;
     internal bool waitingAtJunction;
+    /// <summary>Back from a knock, still easing onto its lane.</summary>
+    internal bool rejoining;
+    internal float rejoinTime, rejoinHold;
+    /// <summary>A moving body touched it during the last step; a rejoining car waits for it to go.</summary>
+    internal bool touched;
     internal int nextLane = -1;
     internal TrafficSystem? system;
 
@@ -41,6 +46,7 @@ public sealed class TrafficCar : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         if (knocked || body is null) return;
+        if (rejoining && collision.rigidbody is { isKinematic: false }) touched = true;
         // Only a vehicle that is itself moving knocks a car loose; ground and kerbs do not.
         if (collision.rigidbody is null || collision.rigidbody.isKinematic) return;
         if (collision.relativeVelocity.Length() < knockSpeed) return;
@@ -48,5 +54,10 @@ public sealed class TrafficCar : Component
         knockedTime = 0;
         body.isKinematic = false;
         body.velocity = transform.forward * speed;
+    }
+
+    protected override void OnCollisionStay(Collision collision)
+    {
+        if (rejoining && collision.rigidbody is { isKinematic: false }) touched = true;
     }
 }

@@ -142,6 +142,7 @@ public sealed class TrafficSystem : Component
         car.along = s;
         car.speed = l.speedLimitKmh / 3.6f * 0.6f;
         car.knocked = false;
+        car.rejoining = false;
         car.waitingAtJunction = false;
         car.nextLane = -1;
         var rot = MathEx.LookRotation(new Vector3(dir.X, 0, dir.Z));
@@ -166,6 +167,7 @@ public sealed class TrafficSystem : Component
         if (car == null) return;
         car.lane = -1;
         car.knocked = false;
+        car.rejoining = false;
         car.SetShown(false);
         if (car.body is not null)
         {
@@ -224,6 +226,13 @@ public sealed class TrafficSystem : Component
     private void Drive(RoadGraph map, TrafficCar car, float dt)
     {
         var lane = map.lanes[car.lane];
+        if (car.rejoining)
+        {
+            Rejoin(lane, car, dt);
+            // Something has stood in the way too long: take the car away instead.
+            if (car.rejoining && car.rejoinTime > RejoinPatience) toRemove.Add(car);
+            return;
+        }
         float limit = lane.speedLimitKmh / 3.6f;
         if (car.nextLane < 0 && lane.next.Count > 0) car.nextLane = lane.next[rng.Next(lane.next.Count)];
 
@@ -290,18 +299,56 @@ public sealed class TrafficSystem : Component
             car.nextLane = -1;
             lane = map.lanes[car.lane];
         }
-        lane.Sample(car.along, out var pos, out _);
-        // Heading from a point a little ahead so cars round corners smoothly.
-        lane.Sample(car.along + 2.5f, out var ahead, out _);
-        var dir = ahead - pos;
-        dir.Y = 0;
-        var rot = dir.LengthSquared() > 1e-4f ? MathEx.LookRotation(dir) : car.transform.rotation;
+        var (pos, rot) = LanePose(lane, car);
         if (car.body is not null && car.body.isKinematic)
         {
             car.body.MovePosition(pos);
             car.body.MoveRotation(rot);
         }
         else car.transform.SetPositionAndRotation(pos, rot);
+    }
+
+    private static (Vector3, Quaternion) LanePose(Lane lane, TrafficCar car)
+    {
+        lane.Sample(car.along, out var pos, out _);
+        // Heading from a point a little ahead so cars round corners smoothly.
+        lane.Sample(car.along + 2.5f, out var ahead, out _);
+        var dir = ahead - pos;
+        dir.Y = 0;
+        return (pos, dir.LengthSquared() > 1e-4f ? MathEx.LookRotation(dir) : car.transform.rotation);
+    }
+
+    private const float RejoinPatience = 15;
+
+    /// <summary>
+    /// Eases a car back onto its lane at walking pace, waiting while a moving body touches it. A kinematic body put there in one step would sweep
+    /// through whatever stands beside it at a hundred metres a second and throw it across the town.
+    /// </summary>
+    private static void Rejoin(Lane lane, TrafficCar car, float dt)
+    {
+        const float Speed = 1.5f, TurnDegrees = 45f;
+        car.rejoinTime += dt;
+        if (car.touched)
+        {
+            car.touched = false;
+            car.rejoinHold = 1f;
+        }
+        if (car.rejoinHold > 0)
+        {
+            car.rejoinHold -= dt;
+            return;
+        }
+        var (pos, rot) = LanePose(lane, car);
+        var t = car.transform;
+        var p = MathEx.MoveTowards(t.position, pos, Speed * dt);
+        var q = MathEx.RotateTowards(t.rotation, rot, TurnDegrees * dt);
+        if (car.body is not null && car.body.isKinematic)
+        {
+            car.body.MovePosition(p);
+            car.body.MoveRotation(q);
+        }
+        else t.SetPositionAndRotation(p, q);
+        if (Vector3.DistanceSquared(p, pos) < 1e-4f && MathEx.Angle(q, rot) < 0.5f) car.rejoining = false;
     }
 
     /// <summary>A knocked car that has come to rest upright near a lane goes back to driving.</summary>
@@ -313,6 +360,10 @@ public sealed class TrafficSystem : Component
         int li = map.NearestLane(car.transform.position, out float s, out float d);
         if (li < 0 || d > 3) return false;
         car.knocked = false;
+        car.rejoining = true;
+        car.rejoinTime = 0;
+        car.rejoinHold = 0;
+        car.touched = false;
         car.lane = li;
         car.along = s;
         car.speed = 0;
