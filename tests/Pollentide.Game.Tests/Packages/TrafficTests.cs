@@ -252,4 +252,40 @@ public sealed class TrafficTests
         Assert.True(fastest < 4, $"the parked car was thrown at {fastest:F1} m/s");
         Assert.True(highest < 1.5f, $"the parked car was lifted to {highest:F1} m");
     }
+
+    /// <summary>
+    /// A car standing half in the lane, off to the side where the bumper's look-ahead ray passes it by: the
+    /// traffic car pulling away behind it bumps into it and must stop there, not shove it down the road.
+    /// </summary>
+    [Fact]
+    public void A_slow_traffic_car_that_bumps_into_a_car_it_did_not_see_stops_instead_of_shoving_it()
+    {
+        using var host = new HeadlessHost { FrameTime = 0.02f };
+        var (traffic, watcher) = LoopMap(host);
+        traffic.minSpawnDistance = 0;
+        traffic.sightDistance = 0;
+        Assert.True(traffic.SpawnRandomVehicle(lane: 0));
+        var car = traffic.Cars[0];
+        car.speed = 0;
+        Rigidbody parked = null!;
+        Vector3 start = default;
+        host.Runtime.Batch(() =>
+        {
+            var go = new GameObject("Parked") { layer = 8 };
+            go.transform.position = car.transform.position + new Vector3(7.5f, 0.7f, 1.3f);
+            go.AddComponent<BoxCollider>().size = new Vector3(4.2f, 1.2f, 1.8f);
+            parked = go.AddComponent<Rigidbody>();
+            parked.mass = 1400;
+            start = parked.position;
+            watcher.transform.position = start;
+        });
+        host.RunSeconds(5);
+        var afterBump = parked.position;
+        host.RunSeconds(5);
+        static float Flat(Vector3 a, Vector3 b) => Vector3.Distance(new Vector3(a.X, 0, a.Z), new Vector3(b.X, 0, b.Z));
+        // The bump itself may nudge it; what must not happen is a push that goes on.
+        Assert.True(Flat(start, parked.position) < 4, $"shoved {Flat(start, parked.position):F1} m");
+        Assert.True(Flat(afterBump, parked.position) < 0.3f, $"still shoving: {Flat(afterBump, parked.position):F1} m in the last 5 s");
+        Assert.Equal(0, car.speed);
+    }
 }

@@ -24,6 +24,8 @@ public sealed class TrafficCar : Component
     internal float rejoinTime, rejoinHold;
     /// <summary>A moving body touched it during the last step; a rejoining car waits for it to go.</summary>
     internal bool touched;
+    /// <summary>A moving body it ran into ahead; it keeps its distance from it while it stays in the way.</summary>
+    internal Rigidbody? bumpedInto;
     internal int nextLane = -1;
     internal TrafficSystem? system;
 
@@ -46,7 +48,7 @@ public sealed class TrafficCar : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         if (knocked || body is null) return;
-        if (rejoining && collision.rigidbody is { isKinematic: false }) touched = true;
+        NoteTouch(collision);
         // Only a vehicle that is itself moving knocks a car loose; ground and kerbs do not.
         if (collision.rigidbody is null || collision.rigidbody.isKinematic) return;
         if (collision.relativeVelocity.Length() < knockSpeed) return;
@@ -58,6 +60,14 @@ public sealed class TrafficCar : Component
 
     protected override void OnCollisionStay(Collision collision)
     {
-        if (rejoining && collision.rigidbody is { isKinematic: false }) touched = true;
+        if (!knocked) NoteTouch(collision);
+    }
+
+    private void NoteTouch(Collision collision)
+    {
+        if (collision.rigidbody is not { isKinematic: false }) return;
+        if (rejoining) touched = true;
+        // Something its look-ahead ray missed is in front of it: a kinematic car would shove it along.
+        else if (Vector3.Dot(collision.point - transform.position, transform.forward) > length * 0.25f) bumpedInto = collision.rigidbody;
     }
 }

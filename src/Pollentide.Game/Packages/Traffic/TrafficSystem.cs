@@ -143,6 +143,7 @@ public sealed class TrafficSystem : Component
         car.speed = l.speedLimitKmh / 3.6f * 0.6f;
         car.knocked = false;
         car.rejoining = false;
+        car.bumpedInto = null;
         car.waitingAtJunction = false;
         car.nextLane = -1;
         var rot = MathEx.LookRotation(new Vector3(dir.X, 0, dir.Z));
@@ -262,6 +263,22 @@ public sealed class TrafficSystem : Component
         var eye = car.transform.position + fwd * (car.length * 0.5f + 0.3f) + Vector3.UnitY * 0.8f;
         if (Pollentide.Engine.Physics.Raycast(eye, fwd, out var seen, 4 + car.speed * 1.5f, vehicleMask))
             gap = MathF.Min(gap, seen.distance);
+        // Something the ray passed by and the car then touched: kept in view while it stays in the way.
+        if (car.bumpedInto is { } bumped)
+        {
+            if (bumped == null || !bumped.gameObject.activeInHierarchy) car.bumpedInto = null;
+            else
+            {
+                var d = bumped.position - car.transform.position;
+                float ahead = Vector3.Dot(d, fwd), side = MathF.Abs(Vector3.Dot(d, Vector3.Cross(Vector3.UnitY, fwd)));
+                if (ahead <= 0 || ahead > 15 || side > 2.6f) car.bumpedInto = null;
+                else
+                {
+                    gap = 0;
+                    if (car.speed > 0) car.speed = 0;
+                }
+            }
+        }
 
         // Junction: stop at the end, wait, then enter when the junction is clear.
         float toEnd = lane.length - car.along;
