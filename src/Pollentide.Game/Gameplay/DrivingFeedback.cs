@@ -48,7 +48,10 @@ public sealed class DrivingFeedback : Component
         for (int i = 2; i < c.wheels.Length && i < 4; i++)
             if (c.wheels[i].GetGroundHit(out var hit)) { rear += MathF.Abs(hit.sidewaysSlip); grounded++; }
         rear = grounded > 0 ? rear / grounded : 0;
-        ui.driftAmount = grounded > 0 ? DriftAmount(speed, slipAngle, rear, minDriftSpeedKmh) : 0;
+        // Both rear tyres on the ground and the car upright: a car sliding on its side or tumbling after a
+        // crash is not drifting.
+        bool upright = car.up.Y > 0.8f;
+        ui.driftAmount = grounded == 2 && upright ? DriftAmount(speed, slipAngle, rear, minDriftSpeedKmh) : 0;
 
         // Wrong way: on a lane, moving against it.
         bool against = false, with = false;
