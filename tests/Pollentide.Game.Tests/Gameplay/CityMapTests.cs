@@ -22,6 +22,27 @@ public sealed class CityMapTests
     }
 
     [Fact]
+    public void Side_streets_give_way_where_they_meet_a_wider_road()
+    {
+        var net = RoadNetwork.Build(CityMaps.Pollentide);
+        var g = CityTraffic.Build(net);
+        // The graph is the town's lanes and nothing else.
+        Assert.Equal(net.Lanes.Count, g.LaneCount);
+        int marked = 0;
+        foreach (var l in net.Lanes)
+            foreach (var n in l.Next)
+            {
+                if (!net.Lanes[n].Connector || l.Connector || l.EndJunction is null) continue;
+                float widest = l.EndJunction.Roads.Max(r => net.Map.Roads[r].Kind.Width);
+                bool narrower = net.Map.Roads[l.Road].Kind.Width < widest;
+                if (narrower) { Assert.True(g.lanes[n].isJunctionEntry); marked++; }
+            }
+        Assert.True(marked > 10, $"only {marked} give-way turns");
+        // Along the widest road at a junction traffic runs through.
+        Assert.Contains(g.lanes, l => l.previous.Count == 1 && !l.isJunctionEntry && net.Lanes[l.index].Connector);
+    }
+
+    [Fact]
     public void Lanes_keep_to_the_right()
     {
         var net = RoadNetwork.Build(CityMaps.Pollentide);

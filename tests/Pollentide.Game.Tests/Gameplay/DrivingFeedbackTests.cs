@@ -20,6 +20,10 @@ public sealed class DrivingFeedbackTests
     {
         using var rig = new GameplayRig();
         rig.LoadGameplay();
+        // Against the lane means into oncoming cars; this is about the warning, not a head-on crash.
+        var traffic = Pollentide.Game.Packages.TrafficSystem.Instance!;
+        traffic.maxVehicles = 0;
+        traffic.RemoveAllTraffic();
         var ui = GameUI.manage!;
         rig.Car.SetPositionAndRotation(new Vector3(heading > 180 ? 30 : -50, 0.8f, -2.25f), MathEx.Euler(0, heading, 0));
         rig.Host.Hold(KeyCode.W);

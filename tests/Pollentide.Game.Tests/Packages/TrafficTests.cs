@@ -148,6 +148,36 @@ public sealed class TrafficTests
         for (int i = 1; i < onC.Count; i++) Assert.True(onC[i].along - onC[i - 1].along > 4.3f);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_car_stops_at_the_line_before_a_lane_that_gives_way_and_drives_through_otherwise(bool giveWay)
+    {
+        using var host = new HeadlessHost { FrameTime = 0.02f };
+        TrafficSystem traffic = null!;
+        host.Runtime.Batch(() =>
+        {
+            var g = new RoadGraph(0);
+            int side = g.AddLane(new[] { new Vector3(0, 0, -80), new Vector3(0, 0, 0) }, 40, 0);
+            int into = g.AddLane(new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 300) }, 40, 0);
+            g.Connect(side, into);
+            g.lanes[into].giveWay = giveWay;
+            traffic = new GameObject("Traffic").AddComponent<TrafficSystem>();
+            traffic.maps.Add(g);
+        });
+        host.RunFrames(1);
+        Assert.True(traffic.SpawnRandomVehicle(lane: 0));
+        bool stopped = false;
+        for (int s = 0; s < 50 * 20 && traffic.Cars[0].lane == 0; s++)
+        {
+            host.RunFrames(1);
+            var car = traffic.Cars[0];
+            if (car.lane == 0 && car.speed == 0 && car.transform.position.Z > -2) stopped = true;
+        }
+        Assert.Equal(1, traffic.Cars[0].lane);
+        Assert.Equal(giveWay, stopped);
+    }
+
     [Fact]
     public void Cars_far_from_every_watcher_go_away()
     {

@@ -13,8 +13,10 @@ public sealed class Lane
     public readonly List<int> previous = new();
 
     public float length => distances[^1];
-    /// <summary>More than one lane flows into this one: cars stop and take turns before entering.</summary>
-    public bool isJunctionEntry => previous.Count > 1;
+    /// <summary>Cars on a lane flowing into this one give way before entering, even when it is the only one.</summary>
+    public bool giveWay;
+    /// <summary>More than one lane flows into this one, or it gives way: cars stop and take turns before entering.</summary>
+    public bool isJunctionEntry => giveWay || previous.Count > 1;
 
     internal Lane(int index, Vector3[] points, float speedLimitKmh, int roadId)
     {
