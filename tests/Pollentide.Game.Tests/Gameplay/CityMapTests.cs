@@ -73,4 +73,23 @@ public sealed class CityMapTests
         Console.WriteLine($"build {ms} ms, merged {renderers}, props {props}, colliders {boxes}, verts {verts}, lanes {city.Network.Lanes.Count}");
         Assert.All(city.Routes.Values, r => Assert.True(r.Count >= 8));
     }
+
+    [Fact]
+    public void The_corners_where_the_avenues_cross_are_pavement_a_wheel_climbs()
+    {
+        using var host = new HeadlessHost();
+        CityObjects? city = null;
+        host.Runtime.Batch(() => city = CityBuilder.Build(CityMaps.Pollentide));
+        host.RunFrames(1);
+        var j = city!.Network.Junctions.First(j => Vector2.Distance(j.Point, new Vector2(-60, -60)) < 1);
+        float corner = j.Clearance + 1.75f;
+        float Top(float x, float z)
+        {
+            Assert.True(Pollentide.Engine.Physics.Raycast(new Vector3(x, 5, z), -Vector3.UnitY, out var hit, 10));
+            return hit.point.Y;
+        }
+        foreach (var (sx, sz) in new[] { (-1, -1), (-1, 1), (1, -1), (1, 1) })
+            Assert.InRange(Top(j.Point.X + sx * corner, j.Point.Y + sz * corner), 0.1f, 0.14f);
+        Assert.InRange(Top(j.Point.X, j.Point.Y), -0.05f, 0.05f);
+    }
 }

@@ -51,7 +51,7 @@ public static partial class CityBuilder
 
         BuildGround(map, mats, geo, colliders.transform);
         var water = BuildWater(map, mats, geo, root.transform);
-        BuildRoads(map, net, mats, roadGeo);
+        BuildRoads(map, net, mats, roadGeo, colliders.transform);
         BuildKerbs(map, net, colliders.transform);
         BuildBridges(map, mats, geo, colliders.transform);
         BuildFences(map, net, mats, geo, colliders.transform);
@@ -279,7 +279,7 @@ public static partial class CityBuilder
 
     // ---- roads ----
 
-    private static void BuildRoads(CityMap map, RoadNetwork net, CityMaterials mats, ChunkedGeometry geo)
+    private static void BuildRoads(CityMap map, RoadNetwork net, CityMaterials mats, ChunkedGeometry geo, Transform colliders)
     {
         foreach (var piece in net.Pieces)
         {
@@ -312,7 +312,7 @@ public static partial class CityBuilder
                 if (piece.EndJunction is not null) Crossing(geo, mats, piece.Points, hw, atStart: false);
             }
         }
-        foreach (var j in net.Junctions) JunctionPatch(map, net, j, mats, geo);
+        foreach (var j in net.Junctions) JunctionPatch(map, net, j, mats, geo, colliders);
     }
 
     /// <summary>The pavements as low static boxes, so a wheel that leaves the road climbs a kerb.</summary>
@@ -360,8 +360,8 @@ public static partial class CityBuilder
         mb.AddQuad(G(s0 + r * 0.2f, MarkY), G(s1 + r * 0.2f, MarkY), G(s1 - r * (hw - 0.3f), MarkY), G(s0 - r * (hw - 0.3f), MarkY), Vector3.UnitY, White);
     }
 
-    /// <summary>The asphalt square where roads meet, and pavement on the corners between the arms.</summary>
-    private static void JunctionPatch(CityMap map, RoadNetwork net, Junction j, CityMaterials mats, ChunkedGeometry geo)
+    /// <summary>The asphalt square where roads meet, and pavement (with its kerb to climb) on the corners between the arms.</summary>
+    private static void JunctionPatch(CityMap map, RoadNetwork net, Junction j, CityMaterials mats, ChunkedGeometry geo, Transform colliders)
     {
         var arms = new List<(Vector2 Dir, float HalfWidth)>();
         foreach (var p in net.Pieces)
@@ -386,8 +386,16 @@ public static partial class CityBuilder
         if (hu == 0) hu = arms[0].HalfWidth;
         if (hv == 0) hv = arms[0].HalfWidth;
         Vector3 P(float a, float b, float y) => G(j.Point + u * a + v * b, y);
-        void Rect(Material m, float a0, float b0, float a1, float b1, float y, Color col) =>
+        float heading = MathF.Atan2(u.X, u.Y) * MathEx.Rad2Deg;
+        void Rect(Material m, float a0, float b0, float a1, float b1, float y, Color col)
+        {
             geo.For(m, j.Point).AddQuad(P(a0, b0, y), P(a1, b0, y), P(a1, b1, y), P(a0, b1, y), Vector3.UnitY, col);
+            // The materials are shared, so the height says what is pavement.
+            if (y < WalkY) return;
+            var mid = j.Point + u * ((a0 + a1) / 2) + v * ((b0 + b1) / 2);
+            if (map.IsWater(mid)) return;
+            Solid(colliders, "Kerb", G(mid, WalkY / 2), new Vector3(MathF.Abs(b1 - b0), WalkY, MathF.Abs(a1 - a0)), heading, RoadLayer);
+        }
         // Carriageway: the arm along u and the arm along v, each as wide as its road.
         float eu = Arm(u) ? c : hu, eu2 = Arm(-u) ? c : hu;
         float ev = Arm(v) ? c : hv, ev2 = Arm(-v) ? c : hv;
