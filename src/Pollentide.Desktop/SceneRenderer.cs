@@ -57,6 +57,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public MeshRenderer Renderer;
         public GpuMesh Gpu;
+        /// <summary>The filter's mesh, and the lighter one drawn beyond <see cref="FarDistance"/> (or null).</summary>
+        public GpuMesh Near;
+        public GpuMesh? Far;
+        public float FarDistance;
         public EMaterial Material;
         public Matrix4x4 World;
         public Vector3 Center;
@@ -220,7 +224,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var world = go.transform.localToWorldMatrix;
             var center = Vector3.Transform(g.Center, world);
             float scale = MathF.Max(MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), new Vector3(world.M21, world.M22, world.M23).Length()), new Vector3(world.M31, world.M32, world.M33).Length());
-            items.Add(new Item { Renderer = mr, Gpu = g, Material = mr.sharedMaterial, World = world, Center = center, Radius = g.Radius * scale, Layer = go.layer });
+            var far = mr.farMesh is not null && mr.farDistance > 0 ? gpu.Get(mr.farMesh) : null;
+            items.Add(new Item { Renderer = mr, Gpu = g, Near = g, Far = far, FarDistance = mr.farDistance, Material = mr.sharedMaterial, World = world, Center = center, Radius = g.Radius * scale, Layer = go.layer });
             if (mr.castShadows && !mr.sharedMaterial.IsTransparent) AddBlob(go, center, g.Radius * scale);
         }
         cameras.Sort(static (a, b) => a.depth.CompareTo(b.depth));
@@ -427,6 +432,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             bool culled = frustum.Outside(e, it.Radius, maxDist);
             if (culled) { Stats.Culled++; continue; }
             Stats.Drawn++;
+            it.Gpu = it.Far is not null && e.Length() > it.FarDistance * drawScale ? it.Far : it.Near;
             // Distance to the nearest point of the bounds, so a big building close by comes first.
             float d = MathF.Max(0, e.Length() - it.Radius);
             it.SortKey = d * d;

@@ -18,6 +18,9 @@ public class MeshRenderer : Component
     public Color tint = Color.white;
     /// <summary>Drawn with others of the same mesh and material in one call.</summary>
     public bool allowInstancing = true;
+    /// <summary>A lighter mesh drawn in place of the filter's beyond <see cref="farDistance"/> from the camera.</summary>
+    public Mesh? farMesh;
+    public float farDistance;
 
     public Material? material { get => sharedMaterial; set => sharedMaterial = value; }
 

@@ -12,7 +12,9 @@ public static partial class CityBuilder
         private readonly Transform colliders, props;
         private readonly Random rng;
         private readonly List<(Vector2 Min, Vector2 Max)> taken = new();
-        private readonly Mesh roundTree, pineTree, lamp, lampGlow;
+        private readonly Mesh roundTree, pineTree, farRoundTree, farPineTree, lamp, lampGlow;
+        /// <summary>Beyond this a tree is drawn with a third of its triangles; at that size nobody can tell.</summary>
+        private const float TreeFarDistance = 70;
 
         private static readonly Color[] Facades =
         {
@@ -31,6 +33,8 @@ public static partial class CityBuilder
             this.map = map; this.net = net; this.mats = mats; this.geo = geo; this.colliders = colliders; this.props = props; this.rng = rng;
             roundTree = MakeTree(false);
             pineTree = MakeTree(true);
+            farRoundTree = MakeFarTree(false);
+            farPineTree = MakeFarTree(true);
             (lamp, lampGlow) = MakeLamp();
         }
 
@@ -187,6 +191,15 @@ public static partial class CityBuilder
             return b.Build(pine ? "Pine" : "Tree");
         }
 
+        private static Mesh MakeFarTree(bool pine)
+        {
+            var b = new MeshBuilder();
+            Primitives.AddCylinder(b, new Vector3(0, 1.2f, 0), Quaternion.Identity, 0.22f, 2.4f, Color.Hex("#6B4B32"), 3, caps: false);
+            if (pine) b.Add(Primitives.Cone(2.1f, 7f, 5), new Vector3(0, 3.4f, 0), Color.Hex("#317340"));
+            else b.Add(Primitives.Sphere(2.5f, 5, 3), Matrix4x4.CreateScale(1, 0.95f, 1) * Matrix4x4.CreateTranslation(0.2f, 4.5f, 0.1f), Color.Hex("#519240"));
+            return b.Build(pine ? "Pine far" : "Tree far");
+        }
+
         private static (Mesh Lamp, Mesh Glow) MakeLamp()
         {
             var b = new MeshBuilder();
@@ -201,6 +214,7 @@ public static partial class CityBuilder
 
         private void Prop(string name, Mesh mesh, Material m, Vector3 pos, float heading, float scale = 1, float trunk = 0)
         {
+            Mesh? far = mesh == roundTree ? farRoundTree : mesh == pineTree ? farPineTree : null;
             var go = new GameObject(name, props) { layer = PropsLayer };
             go.transform.position = pos;
             go.transform.rotation = MathEx.Euler(0, heading, 0);
@@ -209,6 +223,11 @@ public static partial class CityBuilder
             var r = go.AddComponent<MeshRenderer>();
             r.sharedMaterial = m;
             r.allowInstancing = true;
+            if (far is not null)
+            {
+                r.farMesh = far;
+                r.farDistance = TreeFarDistance;
+            }
             if (trunk > 0)
             {
                 var col = go.AddComponent<CylinderCollider>();

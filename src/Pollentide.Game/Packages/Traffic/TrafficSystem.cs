@@ -402,6 +402,7 @@ internal static class TrafficCarFactory
     private sealed class Cache
     {
         public readonly Mesh?[] Meshes = new Mesh?[paints.Length];
+        public readonly Mesh?[] FarMeshes = new Mesh?[paints.Length];
         public readonly Material Material = new("Traffic car", Color.white);
     }
 
@@ -412,7 +413,10 @@ internal static class TrafficCarFactory
         var go = new GameObject($"TrafficCar_{n}", parent) { tag = "Traffic", layer = Content.VehicleLayers.Traffic };
         go.SetActive(false);
         go.AddComponent<MeshFilter>().sharedMesh = cache.Meshes[v] ??= BuildMesh(paints[v]);
-        go.AddComponent<MeshRenderer>().sharedMaterial = cache.Material;
+        var look = go.AddComponent<MeshRenderer>();
+        look.sharedMaterial = cache.Material;
+        look.farMesh = cache.FarMeshes[v] ??= BuildFarMesh(paints[v]);
+        look.farDistance = FarDistance;
         var body = go.AddComponent<Rigidbody>();
         body.mass = 1200;
         body.isKinematic = true;
@@ -424,6 +428,20 @@ internal static class TrafficCarFactory
         car.body = body;
         car.length = 4.3f;
         return car;
+    }
+
+    /// <summary>Beyond this a traffic car is a few boxes: a sixth of the vertices, the same shape at that size.</summary>
+    public const float FarDistance = 60;
+
+    private static Mesh BuildFarMesh(Color paint)
+    {
+        var b = new MeshBuilder();
+        var dark = new Color(0.1f, 0.1f, 0.11f);
+        Primitives.AddBox(b, new Vector3(0, 0.75f, 0), new Vector3(1.8f, 0.7f, 4.3f), paint);
+        Primitives.AddBox(b, new Vector3(0, 1.35f, -0.2f), new Vector3(1.6f, 0.6f, 2.3f), Color.Lerp(paint, new Color(0.25f, 0.35f, 0.45f), 0.45f));
+        foreach (float sx in new[] { -1f, 1f })
+            Primitives.AddBox(b, new Vector3(sx * 0.82f, 0.36f, 0), new Vector3(0.26f, 0.62f, 3.4f), dark);
+        return b.Build("Traffic car far");
     }
 
     // Fifty of these are on screen at once and the software renderer pays per vertex, so traffic gets
