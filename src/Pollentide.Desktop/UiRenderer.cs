@@ -139,11 +139,14 @@ internal sealed class UiRenderer
         float lift = Skin.ShadowOffset(style) * scale;
         if (state == SelectionState.Pressed) { r = r with { y = r.y + lift * 0.5f }; lift *= 0.4f; }
 
-        if (lift > 0 && fill.a > 0.05f)
+        // Only opaque faces cast a drop shadow: under a see-through face (the driving controls over the town)
+        // it would only darken the face, at the price of two more blended layers, and blended pixels are what
+        // the software rasteriser pays for.
+        if (lift > 0 && fill.a >= 0.99f)
         {
-            // Two layers make the shadow soft at the edge. Under an opaque face only the band below it shows,
-            // so only that band is filled: blended pixels are what the software rasteriser pays for.
-            bool clip = !scissored && fill.a * group >= 0.99f;
+            // Two layers make the shadow soft at the edge. Under the face only the band below it shows (unless
+            // the whole group is fading), so only that band is filled.
+            bool clip = !scissored && group >= 0.99f;
             if (clip)
             {
                 int top = (int)MathF.Floor(r.y + r.height - radius - 1);
