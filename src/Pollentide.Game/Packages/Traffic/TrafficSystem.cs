@@ -338,8 +338,9 @@ public sealed class TrafficSystem : Component
     private const float RejoinPatience = 15;
 
     /// <summary>
-    /// Eases a car back onto its lane at walking pace, waiting while a moving body touches it. A kinematic body put there in one step would sweep
-    /// through whatever stands beside it at a hundred metres a second and throw it across the town.
+    /// Eases a car back onto its lane at walking pace, waiting while a moving body touches it. A kinematic
+    /// body put there in one step would sweep through whatever stands beside it at a hundred metres a second
+    /// and throw it across the town.
     /// </summary>
     private static void Rejoin(Lane lane, TrafficCar car, float dt)
     {
