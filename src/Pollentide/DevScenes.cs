@@ -6,11 +6,12 @@ namespace Pollentide;
 
 /// <summary>
 /// Scenes for measuring the renderer: 2000 lit boxes under an orbiting camera, drawn instanced ("stress"),
-/// one by one ("stress-single"), or instanced at a quality level without the sun's shadow map ("stress-low").
+/// one by one ("stress-single"), or instanced at a quality level without the sun's shadow map ("stress-low");
+/// and "far-mesh": red boxes near the camera and far away whose lighter far mesh is blue.
 /// </summary>
 internal static class DevScenes
 {
-    public const string Stress = "stress", StressSingle = "stress-single", StressLow = "stress-low";
+    public const string Stress = "stress", StressSingle = "stress-single", StressLow = "stress-low", FarMesh = "far-mesh";
 
     public static void Register(Runtime rt)
     {
@@ -21,6 +22,35 @@ internal static class DevScenes
             QualitySettings.SetQualityLevel(1);
             Build(true);
         });
+        rt.Scenes.RegisterDev(FarMesh, BuildFarMesh);
+    }
+
+    /// <summary>Four boxes 8 m ahead on the left and four 60 m ahead on the right, far meshes from 30 m.</summary>
+    private static void BuildFarMesh()
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 2, 0);
+        var near = new MeshBuilder();
+        Primitives.AddBox(near, Vector3.Zero, Vector3.One, EColor.Hex("#E0262B"));
+        var far = new MeshBuilder();
+        Primitives.AddBox(far, Vector3.Zero, Vector3.One, EColor.Hex("#2458E0"));
+        var nearMesh = near.Build("Near box");
+        var farMesh = far.Build("Far box");
+        var mat = new Material("Flat", EColor.white) { shader = ShaderKind.Unlit };
+        for (int i = 0; i < 8; i++)
+        {
+            bool distant = i >= 4;
+            var go = new GameObject("Box" + i);
+            float size = distant ? 6 : 0.8f;
+            go.transform.position = distant ? new Vector3(14 + (i - 4) * 7, 2, 60) : new Vector3(-2.2f - (i % 2) * 1.2f, 1.4f + (i / 2) * 1.2f, 8);
+            go.transform.localScale = new Vector3(size);
+            go.AddComponent<MeshFilter>().sharedMesh = nearMesh;
+            var r = go.AddComponent<MeshRenderer>();
+            r.sharedMaterial = mat;
+            r.farMesh = farMesh;
+            r.farDistance = 30;
+        }
     }
 
     private sealed class Orbit : Component

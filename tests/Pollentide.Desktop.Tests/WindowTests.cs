@@ -63,6 +63,20 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void A_renderer_past_its_far_distance_draws_its_far_mesh_and_a_near_one_its_own()
+    {
+        var shot = game.File("far-mesh.png");
+        var r = game.Run("--scene", "far-mesh", "--frames", "10", "--screenshot", shot);
+        Assert.True(r.ExitCode == 0, r.Reasons);
+        var pic = new Picture(shot);
+        double red = pic.CentreOf(Picture.IsLampRed, out int reds);
+        double blue = pic.CentreOf(Picture.IsLampBlue, out int blues);
+        Assert.True(reds > 200, $"the near boxes are drawn with their own mesh ({reds} red pixels)");
+        Assert.True(blues > 200, $"the distant boxes are drawn with their far mesh ({blues} blue pixels)");
+        Assert.True(red < 0.5 && blue > 0.5, $"near boxes on the left (x={red:F2}), distant ones on the right (x={blue:F2})");
+    }
+
+    [Fact]
     public void A_script_drives_the_panel_by_name_and_checks_what_happened()
     {
         var mid = game.File("lamps-off.png");
