@@ -33,6 +33,15 @@ public sealed class TrafficTests
         return (traffic, watcher);
     }
 
+    /// <summary>One car on lane 0, placed even in sight of the watcher.</summary>
+    private static TrafficCar OneCarOnFirstLane(TrafficSystem traffic)
+    {
+        traffic.minSpawnDistance = 0;
+        traffic.sightDistance = 0;
+        Assert.True(traffic.SpawnRandomVehicle(lane: 0));
+        return traffic.Cars[0];
+    }
+
     [Theory]
     [InlineData(5)]
     [InlineData(20)]
@@ -195,10 +204,7 @@ public sealed class TrafficTests
     {
         using var host = new HeadlessHost { FrameTime = 0.02f };
         var (traffic, _) = LoopMap(host);
-        traffic.minSpawnDistance = 0;
-        traffic.sightDistance = 0;
-        Assert.True(traffic.SpawnRandomVehicle(lane: 0));
-        var car = traffic.Cars[0];
+        var car = OneCarOnFirstLane(traffic);
         car.speed = 0;
         traffic.enabled = false; // parked, so the hit is all there is
         host.RunFrames(2);
@@ -223,10 +229,7 @@ public sealed class TrafficTests
     /// <summary>A wreck at rest beside its lane and turned across it.</summary>
     private static TrafficCar Wreck(HeadlessHost host, TrafficSystem traffic, float turned, float offLane)
     {
-        traffic.minSpawnDistance = 0;
-        traffic.sightDistance = 0;
-        Assert.True(traffic.SpawnRandomVehicle(lane: 0));
-        var car = traffic.Cars[0];
+        var car = OneCarOnFirstLane(traffic);
         host.RunFrames(1);
         host.Runtime.Batch(() =>
         {
@@ -292,10 +295,7 @@ public sealed class TrafficTests
     {
         using var host = new HeadlessHost { FrameTime = 0.02f };
         var (traffic, watcher) = LoopMap(host);
-        traffic.minSpawnDistance = 0;
-        traffic.sightDistance = 0;
-        Assert.True(traffic.SpawnRandomVehicle(lane: 0));
-        var car = traffic.Cars[0];
+        var car = OneCarOnFirstLane(traffic);
         car.speed = 0;
         Rigidbody parked = null!;
         Vector3 start = default;

@@ -31,16 +31,7 @@ public sealed class DragTests
     public void One_step_scales_velocity_by_one_minus_drag_dt(float drag, float expected)
     {
         using var host = new HeadlessHost { FrameTime = 0.02f };
-        Rigidbody body = null!;
-        host.Runtime.Batch(() =>
-        {
-            var go = new GameObject("Ball");
-            go.AddComponent<SphereCollider>();
-            body = go.AddComponent<Rigidbody>();
-            body.useGravity = false;
-            body.mass = 5;
-        });
-        host.RunFrames(1);
+        var body = ForceTests.FloatingBall(host, 5);
         body.velocity = new Vector3(20, 0, 0);
         body.drag = drag;
         host.RunFrames(1);
@@ -51,7 +42,7 @@ public sealed class DragTests
 
 public sealed class ForceTests
 {
-    private static Rigidbody FloatingBall(HeadlessHost host, float mass)
+    internal static Rigidbody FloatingBall(HeadlessHost host, float mass)
     {
         Rigidbody body = null!;
         host.Runtime.Batch(() =>

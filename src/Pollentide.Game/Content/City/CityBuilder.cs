@@ -387,32 +387,32 @@ public static partial class CityBuilder
         if (hv == 0) hv = arms[0].HalfWidth;
         Vector3 P(float a, float b, float y) => G(j.Point + u * a + v * b, y);
         float heading = MathF.Atan2(u.X, u.Y) * MathEx.Rad2Deg;
-        void Rect(Material m, float a0, float b0, float a1, float b1, float y, Color col)
-        {
+        void Rect(Material m, float a0, float b0, float a1, float b1, float y, Color col) =>
             geo.For(m, j.Point).AddQuad(P(a0, b0, y), P(a1, b0, y), P(a1, b1, y), P(a0, b1, y), Vector3.UnitY, col);
-            // The materials are shared, so the height says what is pavement.
-            if (y < WalkY) return;
+        void Asphalt(float a0, float b0, float a1, float b1) => Rect(mats.Asphalt, a0, b0, a1, b1, RoadY, JunctionColor);
+        // Pavement with the kerb box a wheel climbs, like the pavements along the roads.
+        void Pavement(float a0, float b0, float a1, float b1)
+        {
+            Rect(mats.Pavement, a0, b0, a1, b1, WalkY, WalkColor);
             var mid = j.Point + u * ((a0 + a1) / 2) + v * ((b0 + b1) / 2);
             if (map.IsWater(mid)) return;
             Solid(colliders, "Kerb", G(mid, WalkY / 2), new Vector3(MathF.Abs(b1 - b0), WalkY, MathF.Abs(a1 - a0)), heading, RoadLayer);
         }
         // Carriageway: the arm along u and the arm along v, each as wide as its road.
         float eu = Arm(u) ? c : hu, eu2 = Arm(-u) ? c : hu;
-        float ev = Arm(v) ? c : hv, ev2 = Arm(-v) ? c : hv;
-        Rect(mats.Asphalt, -eu2, -hu, eu, hu, RoadY, JunctionColor);
-        if (Arm(v)) Rect(mats.Asphalt, -hv, hu, hv, c, RoadY, JunctionColor);
-        if (Arm(-v)) Rect(mats.Asphalt, -hv, -c, hv, -hu, RoadY, JunctionColor);
-        if (!Arm(u) && !Arm(-u)) Rect(mats.Asphalt, -hv, -hu, hv, hu, RoadY, JunctionColor);
-        _ = ev; _ = ev2;
+        Asphalt(-eu2, -hu, eu, hu);
+        if (Arm(v)) Asphalt(-hv, hu, hv, c);
+        if (Arm(-v)) Asphalt(-hv, -c, hv, -hu);
+        if (!Arm(u) && !Arm(-u)) Asphalt(-hv, -hu, hv, hu);
         float o = c + WalkWidth;
         // Corner pavements, and a pavement across the mouth of a missing arm.
         foreach (var su in new[] { -1f, 1f })
         foreach (var sv in new[] { -1f, 1f })
-            Rect(mats.Pavement, su * hv, sv * hu, su * o, sv * o, WalkY, WalkColor);
-        if (!Arm(v)) Rect(mats.Pavement, -hv, hu, hv, hu + WalkWidth, WalkY, WalkColor);
-        if (!Arm(-v)) Rect(mats.Pavement, -hv, -hu - WalkWidth, hv, -hu, WalkY, WalkColor);
-        if (!Arm(u)) Rect(mats.Pavement, hv, -hu, hv + WalkWidth, hu, WalkY, WalkColor);
-        if (!Arm(-u)) Rect(mats.Pavement, -hv - WalkWidth, -hu, -hv, hu, WalkY, WalkColor);
+            Pavement(su * hv, sv * hu, su * o, sv * o);
+        if (!Arm(v)) Pavement(-hv, hu, hv, hu + WalkWidth);
+        if (!Arm(-v)) Pavement(-hv, -hu - WalkWidth, hv, -hu);
+        if (!Arm(u)) Pavement(hv, -hu, hv + WalkWidth, hu);
+        if (!Arm(-u)) Pavement(-hv - WalkWidth, -hu, -hv, hu);
     }
 
     // ---- bridges and fences ----
