@@ -14,6 +14,9 @@ public sealed class Mission_Manager : Component
     public GameObject? miniMap;
     public VehicleManager? VeH_manager;
 
+    /// <summary>Index of the mission whose trigger the player entered last.</summary>
+    public int n;
+
     protected override void Awake()
     {
         if (instance is null || !instance) instance = this;
@@ -23,4 +26,7 @@ public sealed class Mission_Manager : Component
     {
         if (ReferenceEquals(instance, this)) instance = null;
     }
+
+    /// <summary>Abandons the running mission and returns to free driving (the missions fill it in).</summary>
+    public void Restart_Mission() { }
 }
