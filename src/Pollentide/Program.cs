@@ -12,6 +12,14 @@ namespace Pollentide;
 /// </summary>
 public static class Program
 {
+    /// <summary>The version set in the project file.</summary>
+    public static string GameVersion()
+    {
+        var asm = typeof(Program).Assembly;
+        var info = System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(asm)?.InformationalVersion;
+        return info ?? asm.GetName().Version?.ToString() ?? "unknown";
+    }
+
     public static int Main(string[] args)
     {
         LaunchOptions options;
@@ -19,6 +27,12 @@ public static class Program
         try
         {
             options = LaunchOptions.Parse(args);
+            if (options.Help || options.Version)
+            {
+                // Answered before anything opens a window or touches the data folder.
+                Console.Out.Write(options.Help ? LaunchOptions.HelpText() : $"Pollentide {GameVersion()}\n");
+                return 0;
+            }
             if (options.Script is not null) script = InputScript.Load(options.Script);
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
