@@ -57,6 +57,8 @@ public static class Program
         using (rt)
         {
             options.ApplyPrefs(rt.Prefs);
+            // The player's window settings, applied as the window opens.
+            WindowControl.Of(rt).LoadSaved();
             if (options.FeedUrl is not null) GameSettings.Shared.FeedUrl = options.FeedUrl;
             GameScenes.Register(rt);
             DevScenes.Register(rt);

@@ -1,4 +1,5 @@
 using Pollentide.Game.Content;
+using Pollentide.Game.Controls;
 
 namespace Pollentide.Game.Packages;
 
@@ -80,9 +81,9 @@ public sealed class VehicleController : Component
     {
         if (canControl)
         {
-            accelInput = MathEx.Clamp(Input.Vertical, -1, 1);
-            steerInput = MathEx.Clamp(Input.Horizontal, -1, 1);
-            handbrake = Input.GetKey(KeyCode.Space) || Input.GetKey(KeyCode.JoystickA);
+            accelInput = PlayerControls.Throttle;
+            steerInput = PlayerControls.Steer;
+            handbrake = PlayerControls.Handbrake;
         }
         else
         {

@@ -1,0 +1,152 @@
+using Pollentide.Game.Controls;
+using Pollentide.Game.Tests.Gameplay;
+
+namespace Pollentide.Game.Tests.Shell;
+
+/// <summary>The display page and the saved window settings, through the menu's settings overlay.</summary>
+public sealed class DisplaySettingsTests : ShellFixture
+{
+    [Fact]
+    public void Choices_on_the_display_page_are_saved_under_their_own_keys_and_read_back_as_the_same_settings()
+    {
+        OpenMenu();
+        var window = WindowControl.Of(host.Runtime);
+        window.SetSizes(new[] { new DisplaySize(1024, 576), new DisplaySize(1280, 720), new DisplaySize(1920, 1080) });
+        var spec = Prefs.Keys.ToHashSet();
+        host.Click("SettingActive(true)");
+        host.Click("OpenDisplaySettings");
+        host.Click("WindowMode(Borderless)");
+        host.Click("PreviousResolution");
+        host.Click("FrameCap(144)");
+        host.Click("VSync");
+        host.Click("UiScaleUp");
+
+        var want = new WindowSettings(WindowMode.Borderless, 1024, 576, false, 144, 1.1f);
+        Assert.Equal(want, window.Settings);
+        Assert.Equal(want, WindowControl.Load(Prefs));
+        // The menu's own keys are untouched; only the display keys are new.
+        Assert.Equal(new[] { "DisplayFrameCap", "DisplayHeight", "DisplayUiScale", "DisplayVSync", "DisplayWidth", "DisplayWindowMode" },
+            Prefs.Keys.Except(spec).Order().ToArray());
+        Assert.Equal("Borderless", Prefs.GetString(WindowControl.ModeKey));
+        // The interface scale is in force at once: the settings canvas is laid out a tenth larger.
+        Assert.Equal(1.1f, host.Find("SettingsCanvas").GetComponent<Canvas>()!.scaleFactor, 3);
+        Assert.True(host.Find("DisplaySettings").activeInHierarchy);
+        host.Click("CloseDisplaySettings");
+        Assert.False(host.Find("DisplaySettings").activeInHierarchy);
+    }
+
+    public static TheoryData<string, object, WindowSettings> Damaged => new()
+    {
+        { WindowControl.WidthKey, 5, WindowSettings.Default },
+        { WindowControl.HeightKey, -720, WindowSettings.Default },
+        { WindowControl.FrameCapKey, 75, WindowSettings.Default },
+        { WindowControl.UiScaleKey, float.NaN, WindowSettings.Default },
+        { WindowControl.UiScaleKey, 40f, WindowSettings.Default with { UiScale = 2f } },
+        { WindowControl.ModeKey, "Exclusive", WindowSettings.Default },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_damaged_saved_value_starts_the_window_on_a_setting_it_can_take(string key, object value, WindowSettings want)
+    {
+        switch (value)
+        {
+            case int i: Prefs.SetInt(key, i); break;
+            case float f: Prefs.SetFloat(key, f); break;
+            default: Prefs.SetString(key, (string)value); break;
+        }
+        var window = WindowControl.Of(host.Runtime);
+        window.LoadSaved();
+        Assert.Equal(want, window.Settings);
+    }
+}
+
+/// <summary>The controls page and the binding table: rebinding, conflicts, defaults, and the car following the new key.</summary>
+public sealed class ControlsSettingsTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "pollentide-binds-" + Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public void A_key_rebound_on_the_pause_panels_controls_page_drives_the_car_and_the_old_key_no_longer_does()
+    {
+        Directory.CreateDirectory(dir);
+        using (var rig = NewRig().LoadGameplay())
+        {
+            var h = rig.Host;
+            h.RunUntil(() => rig.Controller.canControl, 600);
+            h.Click("PauseActive");
+            h.Click("OpenControlsSettings");
+            h.Click("Rebind(Throttle,Key)");
+            Assert.Contains("Press the new key for Accelerate", h.Find("RebindHint").GetComponent<Text>()!.text);
+            h.Tap(KeyCode.I);
+            Assert.Equal(KeyCode.I, InputBindings.Of(h.Runtime).Get(GameControls.Throttle, BindingSlot.Key));
+            Assert.Equal("I", h.Find("Rebind(Throttle,Key)").GetComponentInChildren<Text>()!.text);
+            h.Click("CloseControlsSettings");
+            h.Click("ResumeActive");
+            h.RunSeconds(0.5f);
+            h.Runtime.Prefs.Flush();
+        }
+        // A new run reads the binding from the store.
+        using (var rig = NewRig().LoadGameplay())
+        {
+            var h = rig.Host;
+            Assert.Equal("I", h.Runtime.Prefs.GetString("Bind_Throttle_Key"));
+            h.RunUntil(() => rig.Controller.canControl, 600);
+            h.RunSeconds(1);
+            var start = rig.Car.position;
+            h.Hold(KeyCode.W);
+            h.RunSeconds(1.5f);
+            h.Release(KeyCode.W);
+            Assert.True(Vector3.Distance(start, rig.Car.position) < 0.3f, "W no longer accelerates");
+            h.Hold(KeyCode.I);
+            h.RunSeconds(1.5f);
+            Assert.True(rig.Controller.ForwardSpeed > 3, $"I drives the car forward, speed {rig.Controller.ForwardSpeed:F2} m/s");
+        }
+    }
+
+    [Fact]
+    public void A_shared_key_is_shown_as_a_conflict_until_the_defaults_come_back()
+    {
+        Directory.CreateDirectory(dir);
+        using var rig = NewRig().LoadGameplay();
+        var h = rig.Host;
+        h.Click("PauseActive");
+        h.Click("OpenControlsSettings");
+        h.Click("Rebind(Handbrake,Key)");
+        h.Tap(KeyCode.W);
+        var conflicts = h.Find("BindingConflicts").GetComponent<Text>()!;
+        Assert.Equal("W is bound to both Accelerate and Handbrake", conflicts.text);
+        Assert.Equal(Content.Palette.Bad, h.Find("Rebind(Handbrake,Key)").GetComponent<Image>()!.color);
+        // A pad button is not taken for a key slot; Backspace clears the slot.
+        h.Click("Rebind(Handbrake,Alt)");
+        h.Tap(KeyCode.JoystickY);
+        h.Tap(KeyCode.Backspace);
+        Assert.Equal(KeyCode.None, InputBindings.Of(h.Runtime).Get(GameControls.Handbrake, BindingSlot.Alt));
+        h.Click("ResetBindings");
+        Assert.Equal("", conflicts.text);
+        Assert.Equal(KeyCode.Space, InputBindings.Of(h.Runtime).Get(GameControls.Handbrake, BindingSlot.Key));
+        Assert.DoesNotContain(h.Runtime.Prefs.Keys, k => k.StartsWith("Bind_", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_pads_back_button_and_a_chosen_second_back_key_work_as_the_back_key()
+    {
+        Directory.CreateDirectory(dir);
+        using var rig = NewRig().LoadGameplay();
+        var h = rig.Host;
+        h.Tap(KeyCode.JoystickStart);
+        Assert.True(rig.Manager.pausePanel!.activeInHierarchy, "Start pauses");
+        h.Tap(KeyCode.JoystickB);
+        Assert.False(rig.Manager.pausePanel!.activeInHierarchy, "B resumes");
+        InputBindings.Of(h.Runtime).Set(GameControls.Back, BindingSlot.Alt, KeyCode.P);
+        h.Tap(KeyCode.P);
+        Assert.True(rig.Manager.pausePanel!.activeInHierarchy, "P, bound as a second back key, pauses");
+    }
+
+    private GameplayRig NewRig() => new(dataDir: dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+}
