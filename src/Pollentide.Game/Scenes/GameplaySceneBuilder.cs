@@ -107,6 +107,8 @@ public static class GameplaySceneBuilder
         setup.miniMap = hud.MiniMap;
         setup.mainCamera = cam;
         new GameObject("WarpHook").AddComponent<WarpHook>();
+        new GameObject("FocusPause").AddComponent<FocusPause>();
+        Settings.HelpOverlay.Build();
 
         // Sound: the town's hum and the drive music, under the player's sound and music switches.
         var ambience = new GameObject("CityAmbience").AddComponent<AudioSource>();

@@ -150,3 +150,52 @@ public sealed class ControlsSettingsTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }
+
+/// <summary>The help overlay and the pause on focus loss in the gameplay scene.</summary>
+public sealed class DesktopPlayTests : IDisposable
+{
+    private readonly GameplayRig rig = new GameplayRig().LoadGameplay();
+
+    [Fact]
+    public void F1_shows_the_bindings_in_force_and_follows_a_rebinding()
+    {
+        var h = rig.Host;
+        h.Tap(KeyCode.F1);
+        Assert.True(h.Find("HelpOverlay").activeInHierarchy);
+        Assert.Contains("W  /  Up  /  Pad RT", h.Runtime.Ui.VisibleTexts());
+        h.Tap(KeyCode.F1);
+        Assert.False(h.Find("HelpOverlay").activeInHierarchy);
+        InputBindings.Of(h.Runtime).Set(GameControls.Throttle, BindingSlot.Key, KeyCode.I);
+        InputBindings.Of(h.Runtime).Set(GameControls.Help, BindingSlot.Key, KeyCode.H);
+        h.Tap(KeyCode.F1);
+        Assert.False(h.Find("HelpOverlay").activeInHierarchy, "F1 is no longer the help key");
+        h.Tap(KeyCode.H);
+        Assert.Contains("I  /  Up  /  Pad RT", h.Runtime.Ui.VisibleTexts());
+        h.Click("CloseHelp");
+        Assert.False(h.Find("HelpOverlay").activeInHierarchy);
+    }
+
+    [Fact]
+    public void Losing_the_focus_pauses_play_and_getting_it_back_leaves_the_pause_to_the_player()
+    {
+        var h = rig.Host;
+        var window = WindowControl.Of(h.Runtime);
+        h.RunSeconds(1);
+        window.Focused = false;
+        h.RunFrames(2);
+        Assert.True(rig.Manager.pausePanel!.activeInHierarchy);
+        Assert.Equal(0, Time.timeScale);
+        window.Focused = true;
+        h.RunSeconds(1);
+        Assert.True(rig.Manager.pausePanel!.activeInHierarchy, "still paused with the focus back");
+        h.Click("ResumeActive");
+        Assert.Equal(1, Time.timeScale);
+        // Already paused by the player: losing the focus again leaves the panel as it is.
+        h.Click("PauseActive");
+        window.Focused = false;
+        h.RunFrames(2);
+        Assert.True(rig.Manager.pausePanel!.activeInHierarchy);
+    }
+
+    public void Dispose() => rig.Dispose();
+}

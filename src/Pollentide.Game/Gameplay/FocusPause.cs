@@ -1,0 +1,26 @@
+namespace Pollentide.Game.Gameplay;
+
+/// <summary>
+/// Pauses play when the window loses the focus (the scene manager's pause panel). Getting the focus back
+/// does not resume: the player does, from the panel. The desktop front end mutes the sound meanwhile.
+/// </summary>
+public sealed class FocusPause : Component
+{
+    private bool wasFocused = true;
+
+    protected override void Update()
+    {
+        bool focused = WindowControl.Of(Runtime.Current).Focused;
+        if (wasFocused && !focused) PauseIfPlaying();
+        wasFocused = focused;
+    }
+
+    private static void PauseIfPlaying()
+    {
+        var gm = GameManager.Instance;
+        if (gm is null || gm.pausePanel is null || gm.pausePanel.activeInHierarchy) return;
+        // Another panel that froze the game (sound panel, mission panels) already holds play.
+        if (Time.timeScale == 0) return;
+        gm.PauseActive();
+    }
+}
