@@ -74,6 +74,7 @@ public static class GameplaySceneBuilder
             refs.Rigidbody = v.GetComponent<Rigidbody>();
             var ctrl = v.GetComponent<VehicleController>();
             if (ctrl is not null) foreach (var w in ctrl.wheelVisuals) refs.Wheels.Add(w);
+            v.AddComponent<PadRumble>();
             vehicles.Add(v);
         }
         var switcherGo = new GameObject("VehicleSwitcher");
