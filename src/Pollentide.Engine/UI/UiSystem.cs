@@ -7,7 +7,7 @@ namespace Pollentide.Engine;
 /// hierarchy depth-first, later on top) and hands the pointer to the top-most control under it.
 /// A click is a press and a release over the same control.
 /// </summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     private readonly Runtime rt;
     private readonly List<Canvas> canvases = new();
@@ -144,11 +144,12 @@ public sealed class UiSystem
             pressed = null;
             if (was is not null && was == hit && was.IsInteractable() && was.isActiveAndEnabled) was.Click();
         }
+        NavigateWithPad(input);
         foreach (var s in selectables)
         {
             s.state = !s.IsInteractable() ? SelectionState.Disabled
                 : s == (object?)pressed ? SelectionState.Pressed
-                : s == (object?)hovered ? SelectionState.Highlighted
+                : s == (object?)hovered || s == (object?)Focused ? SelectionState.Highlighted
                 : SelectionState.Normal;
         }
     }

@@ -24,3 +24,14 @@ public sealed class FocusPause : Component
         gm.PauseActive();
     }
 }
+
+/// <summary>
+/// The pad moves a focus through the screens only while play is frozen (a pause or mission panel): while
+/// driving, its buttons drive.
+/// </summary>
+public sealed class PadMenusWhileFrozen : Component
+{
+    protected override void Update() => Runtime.Current.Ui.PadNavigationEnabled = Time.timeScale == 0;
+
+    protected override void OnDisable() => Runtime.Current.Ui.PadNavigationEnabled = true;
+}

@@ -108,7 +108,9 @@ public static class GameplaySceneBuilder
         setup.miniMap = hud.MiniMap;
         setup.mainCamera = cam;
         new GameObject("WarpHook").AddComponent<WarpHook>();
-        new GameObject("FocusPause").AddComponent<FocusPause>();
+        var focus = new GameObject("FocusPause");
+        focus.AddComponent<FocusPause>();
+        focus.AddComponent<PadMenusWhileFrozen>();
         Settings.HelpOverlay.Build();
 
         // Sound: the town's hum and the drive music, under the player's sound and music switches.

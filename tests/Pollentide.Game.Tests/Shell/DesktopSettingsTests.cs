@@ -61,6 +61,33 @@ public sealed class DisplaySettingsTests : ShellFixture
     }
 }
 
+/// <summary>The menus with a gamepad: the D-pad moves a focus over the controls a press could reach, A presses, B is back.</summary>
+public sealed class PadMenuTests : ShellFixture
+{
+    private string? FocusedName => host.Runtime.Ui.Focused?.gameObject.name;
+
+    [Fact]
+    public void The_exit_dialog_is_opened_walked_and_answered_with_the_pad_alone()
+    {
+        OpenMenu();
+        host.Tap(KeyCode.JoystickB);
+        Assert.True(host.Find("ExitPanel").activeInHierarchy, "B is back: the exit dialog opens");
+        host.Tap(KeyCode.JoystickDpadDown);
+        // The garage's controls under the dialog's shade cannot take the focus.
+        Assert.Equal("NO_Button", FocusedName);
+        host.Tap(KeyCode.JoystickDpadRight);
+        Assert.Equal("Quit_Button", FocusedName);
+        host.Tap(KeyCode.JoystickDpadLeft);
+        Assert.Equal("NO_Button", FocusedName);
+        host.Tap(KeyCode.JoystickA);
+        Assert.False(host.Find("ExitPanel").activeInHierarchy, "A pressed KEEP PLAYING");
+        // Moving the mouse hands the screen back to the pointer.
+        host.NextInput.MousePosition = new Vector2(10, 10);
+        host.Step();
+        Assert.Null(FocusedName);
+    }
+}
+
 /// <summary>The controls page and the binding table: rebinding, conflicts, defaults, and the car following the new key.</summary>
 public sealed class ControlsSettingsTests : IDisposable
 {
@@ -195,6 +222,19 @@ public sealed class DesktopPlayTests : IDisposable
         window.Focused = false;
         h.RunFrames(2);
         Assert.True(rig.Manager.pausePanel!.activeInHierarchy);
+    }
+
+    [Fact]
+    public void While_driving_the_pad_drives_and_only_a_frozen_game_takes_menu_focus()
+    {
+        var h = rig.Host;
+        h.RunSeconds(1);
+        h.Tap(KeyCode.JoystickDpadDown);
+        Assert.Null(h.Runtime.Ui.Focused);
+        h.Tap(KeyCode.JoystickStart);
+        h.Tap(KeyCode.JoystickDpadDown);
+        Assert.NotNull(h.Runtime.Ui.Focused);
+        Assert.True(h.Runtime.Ui.Focused!.transform.IsChildOf(rig.Manager.pausePanel!.transform), "the focus is on the pause panel");
     }
 
     public void Dispose() => rig.Dispose();
