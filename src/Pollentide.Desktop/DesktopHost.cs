@@ -22,6 +22,7 @@ public sealed class DesktopOptions
     public bool Instancing { get; init; } = true;
     /// <summary>Recording: fixed steps (so a replay matches) paced at 60 frames a second, with the player's input.</summary>
     public bool RecordStep { get; init; }
+    public SessionRecorder? Recorder { get; init; }
 }
 
 /// <summary>
@@ -119,7 +120,11 @@ public sealed class DesktopHost : IDisposable
                     finalFrame = true;
                 }
             }
-            else if (script is null) InputMapper.Poll(rt.Input.Next);
+            else if (script is null)
+            {
+                InputMapper.Poll(rt.Input.Next);
+                options.Recorder?.Capture(rt.Input.Next);
+            }
 
             bool last = finalFrame || options.Frames is int m && FramesRun + 1 >= m;
             double t0 = clock.Elapsed.TotalSeconds;
@@ -136,6 +141,13 @@ public sealed class DesktopHost : IDisposable
             if (FramesRun == 0) rt.Log.Info($"First frame drawn at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
             FramesRun++;
             if (finalFrame || Failure is not null && options.Screenshot is null) break;
+        }
+        if (options.Recorder is { } rec)
+        {
+            rt.MakeCurrent();
+            // The player's car is the active object tagged Player (the gameplay scene has one).
+            var car = GameObject.FindWithTag("Player");
+            rec.Finish(car?.name, car?.transform.position ?? default, car?.transform.eulerAngles ?? default);
         }
         rt.Prefs.Flush();
         LogSummary();
@@ -253,8 +265,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Focus for the game's pause, silence while in the background, and a pad plugged in mid-run.</summary>
     private void WatchFocusAndPad()
     {
-        // Scripted runs stay focused, so a replay never depends on the window manager.
-        bool now = options.Script is not null || Raylib.IsWindowFocused();
+        // Scripted and recorded runs stay focused, so a replay never depends on the window manager.
+        bool now = options.Script is not null || options.Recorder is not null || Raylib.IsWindowFocused();
         if (now != focused)
         {
             focused = now;

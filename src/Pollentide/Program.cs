@@ -20,6 +20,16 @@ public static class Program
         return info ?? asm.GetName().Version?.ToString() ?? "unknown";
     }
 
+    /// <summary>The command line without --record and its file, for the recorded script's header.</summary>
+    private static IEnumerable<string> RecordedOptions(string[] args)
+    {
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--record") { i++; continue; }
+            yield return args[i].Contains(' ') ? $"\"{args[i]}\"" : args[i];
+        }
+    }
+
     public static int Main(string[] args)
     {
         LaunchOptions options;
@@ -34,6 +44,7 @@ public static class Program
                 return 0;
             }
             if (options.Script is not null) script = InputScript.Load(options.Script);
+            if (options.Script is not null && options.Record is not null) throw new FormatException("--record records the player's input and cannot be combined with --script");
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
@@ -70,12 +81,18 @@ public static class Program
                 return 2;
             }
 
+            SessionRecorder? recorder = null;
+            if (options.Record is not null)
+                recorder = new SessionRecorder(rt, options.Record, "with: " + string.Join(' ', RecordedOptions(args)));
+
             DesktopHost host;
             try
             {
                 host = new DesktopHost(rt, new DesktopOptions
                 {
-                    FixedStep = script is not null && !options.Realtime,
+                    FixedStep = script is not null && !options.Realtime || recorder is not null,
+                    RecordStep = recorder is not null,
+                    Recorder = recorder,
                     Frames = options.Frames,
                     Screenshot = options.Screenshot,
                     Script = script is null ? null : new ScriptRunner(rt, script),
