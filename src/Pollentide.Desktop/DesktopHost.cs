@@ -257,7 +257,9 @@ public sealed class DesktopHost : IDisposable
             vsyncOn = s.VSync;
         }
         rt.App.targetFrameRate = options.RecordStep ? 60 : s.FrameCap;
-        window.ActualMode = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? WindowMode.Borderless : WindowMode.Windowed;
+        var mode = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? WindowMode.Borderless : WindowMode.Windowed;
+        if (mode != window.ActualMode) rt.Log.Info(mode == WindowMode.Borderless ? "Fullscreen on" : "Fullscreen off");
+        window.ActualMode = mode;
         window.ActualSize = new DisplaySize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         rt.Log.Info($"Window: {window.ActualMode} {window.ActualSize}, vsync {(vsyncOn ? "on" : "off")}, frame cap {(s.FrameCap == 0 ? "unlimited" : s.FrameCap)}, interface scale {s.UiScale:0.##}");
     }

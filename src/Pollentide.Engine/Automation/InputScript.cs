@@ -6,7 +6,7 @@ namespace Pollentide.Engine.Automation;
 public enum ScriptOp
 {
     Wait, Key, Down, Up, Hold, Click, ClickAt, Drag, Screenshot,
-    ExpectScene, ExpectActive, ExpectInactive, ExpectText, ExpectPref, ExpectLog, Warp, Quit,
+    ExpectScene, ExpectActive, ExpectInactive, ExpectText, ExpectPref, ExpectLog, Warp, DriveTo, Quit,
     // The raw input a recorded session writes, and the pose it ends on.
     Mouse, MouseDown, MouseUp, Wheel, Pad, ExpectPose,
 }
@@ -139,6 +139,7 @@ public sealed class InputScript
                 }
                 return new(line, ScriptOp.ExpectPref, source, args, Array.Empty<float>(), KeyCode.None);
             case "warp": Count(1); return new(line, ScriptOp.Warp, source, args, Array.Empty<float>(), KeyCode.None);
+            case "drive-to": Count(2); return new(line, ScriptOp.DriveTo, source, args, new[] { Num(1, true) }, KeyCode.None);
             case "quit": Count(0); return new(line, ScriptOp.Quit, source, args, Array.Empty<float>(), KeyCode.None);
             case "mouse": Count(2); return new(line, ScriptOp.Mouse, source, args, new[] { Num(0), Num(1) }, KeyCode.None);
             case "mouse-down" or "mouse-up":

@@ -4,7 +4,7 @@ namespace Pollentide.Engine;
 
 /// <summary>
 /// Menus with a gamepad: the D-pad (or a flick of the left stick) moves the focus to the nearest control
-/// in that direction that a press could reach (not hidden under a dialog), and A presses it. The back
+/// in that direction whose centre a press reaches (not under a dialog), and A presses it. The back
 /// button is the back key's business. The pointer moving takes the focus away again.
 /// </summary>
 public sealed partial class UiSystem
@@ -79,6 +79,6 @@ public sealed partial class UiSystem
     {
         if (!s.isActiveAndEnabled || s.IsDestroyed) return false;
         var r = s.rectTransform.ScreenRect;
-        return r.width > 0 && r.height > 0 && ReachablePoint(r, s) is not null;
+        return r.width > 0 && r.height > 0 && HitTest(r.center, out _) == (object)s;
     }
 }

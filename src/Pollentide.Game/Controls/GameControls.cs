@@ -33,6 +33,14 @@ public static class GameControls
     public static bool Locked(BindingDef def, BindingSlot slot) =>
         def.Id == Back && slot == BindingSlot.Key || def.FixedPad is not null && slot == BindingSlot.Pad;
 
+    /// <summary>The runtime's bindings with the game's table in them (a test runtime without scenes gets it on first use).</summary>
+    public static InputBindings Bindings(Runtime rt)
+    {
+        var b = InputBindings.Of(rt);
+        if (!b.Has(Throttle)) Register(rt);
+        return b;
+    }
+
     public static void Register(Runtime rt)
     {
         var b = InputBindings.Of(rt);

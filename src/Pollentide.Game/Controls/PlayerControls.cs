@@ -14,7 +14,7 @@ public static class PlayerControls
         get
         {
             var rt = Runtime.Current;
-            var b = InputBindings.Of(rt);
+            var b = GameControls.Bindings(rt);
             float k = (b.Held(GameControls.SteerRight) ? 1 : 0) - (b.Held(GameControls.SteerLeft) ? 1 : 0);
             float stick = rt.Input.stickX;
             return MathEx.Clamp(k + (MathF.Abs(stick) > StickDeadZone ? stick : 0), -1, 1);
@@ -27,15 +27,15 @@ public static class PlayerControls
         get
         {
             var rt = Runtime.Current;
-            var b = InputBindings.Of(rt);
+            var b = GameControls.Bindings(rt);
             float k = (b.Held(GameControls.Throttle) ? 1 : 0) - (b.Held(GameControls.Brake) ? 1 : 0);
             return MathEx.Clamp(k + rt.Input.triggerRight - rt.Input.triggerLeft, -1, 1);
         }
     }
 
-    public static bool Handbrake => InputBindings.Of(Runtime.Current).Held(GameControls.Handbrake);
+    public static bool Handbrake => GameControls.Bindings(Runtime.Current).Held(GameControls.Handbrake);
 
-    public static bool Held(string action) => InputBindings.Of(Runtime.Current).Held(action);
+    public static bool Held(string action) => GameControls.Bindings(Runtime.Current).Held(action);
 
-    public static bool Pressed(string action) => InputBindings.Of(Runtime.Current).Pressed(action);
+    public static bool Pressed(string action) => GameControls.Bindings(Runtime.Current).Pressed(action);
 }
