@@ -42,7 +42,11 @@ public sealed class InputBindings
     private readonly List<(string Id, KeyCode Target)> aliasActions = new();
     private readonly List<(KeyCode From, KeyCode To)> fixedAliases = new();
 
-    public InputBindings(Runtime rt) => this.rt = rt;
+    public InputBindings(Runtime rt)
+    {
+        this.rt = rt;
+        rt.Prefs.Erased += ResetToDefaults;
+    }
 
     /// <summary>Every binding of the action also presses <paramref name="target"/> (code that reads that key follows the player's choice).</summary>
     public void AliasTo(string id, KeyCode target)
@@ -67,7 +71,10 @@ public sealed class InputBindings
         rt.Input.SetAliases(pairs);
     }
 
-    public static InputBindings Of(Runtime rt) => rt.Services.GetOrAdd(() => new InputBindings(rt));
+    // Looked up every frame: the capturing lambda lives in its own method, so a lookup allocates nothing.
+    public static InputBindings Of(Runtime rt) => rt.Services.Get<InputBindings>() ?? Create(rt);
+
+    private static InputBindings Create(Runtime rt) => rt.Services.GetOrAdd(() => new InputBindings(rt));
 
     /// <summary>The actions in the order they joined.</summary>
     public IReadOnlyList<BindingDef> Definitions => defs;

@@ -40,9 +40,22 @@ public sealed class WindowControl
     private readonly Runtime rt;
     private readonly List<DisplaySize> sizes = new() { new DisplaySize(1280, 720) };
 
-    public WindowControl(Runtime rt) => this.rt = rt;
+    public WindowControl(Runtime rt)
+    {
+        this.rt = rt;
+        // An erased save starts the window over too, without writing its keys back.
+        rt.Prefs.Erased += () =>
+        {
+            Settings = WindowSettings.Default;
+            rt.Ui.UiScale = 1;
+            Revision++;
+        };
+    }
 
-    public static WindowControl Of(Runtime rt) => rt.Services.GetOrAdd(() => new WindowControl(rt));
+    // Looked up every frame: the capturing lambda lives in its own method, so a lookup allocates nothing.
+    public static WindowControl Of(Runtime rt) => rt.Services.Get<WindowControl>() ?? Create(rt);
+
+    private static WindowControl Create(Runtime rt) => rt.Services.GetOrAdd(() => new WindowControl(rt));
 
     /// <summary>The settings asked for last.</summary>
     public WindowSettings Settings { get; private set; } = WindowSettings.Default;

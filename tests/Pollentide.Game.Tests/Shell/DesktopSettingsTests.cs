@@ -35,6 +35,18 @@ public sealed class DisplaySettingsTests : ShellFixture
         Assert.False(host.Find("DisplaySettings").activeInHierarchy);
     }
 
+    [Fact]
+    public void Erasing_the_save_drops_the_display_and_binding_choices_and_leaves_no_key()
+    {
+        OpenMenu();
+        WindowControl.Of(host.Runtime).Request(WindowSettings.Default with { FrameCap = 30 });
+        InputBindings.Of(host.Runtime).Set(Controls.GameControls.Throttle, BindingSlot.Key, KeyCode.I);
+        Prefs.DeleteAll();
+        Assert.Empty(Prefs.Keys);
+        Assert.Equal(WindowSettings.Default, WindowControl.Of(host.Runtime).Settings);
+        Assert.Equal(KeyCode.W, InputBindings.Of(host.Runtime).Get(Controls.GameControls.Throttle, BindingSlot.Key));
+    }
+
     public static TheoryData<string, object, WindowSettings> Damaged => new()
     {
         { WindowControl.WidthKey, 5, WindowSettings.Default },
