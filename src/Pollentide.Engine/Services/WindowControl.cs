@@ -18,8 +18,11 @@ public readonly record struct WindowSettings(WindowMode Mode, int Width, int Hei
     /// <summary>The frame caps offered; 0 is unlimited.</summary>
     public static readonly int[] FrameCaps = { 30, 60, 120, 144, 0 };
 
-    /// <summary>The interface scales offered.</summary>
-    public static readonly float[] UiScales = { 0.75f, 0.9f, 1f, 1.1f, 1.25f, 1.5f };
+    /// <summary>
+    /// The interface scales offered. Canvases already scale with the window, so at 100% the screens fill a
+    /// 16:9 window; a larger interface would push panels off it, a smaller one leaves more of the view.
+    /// </summary>
+    public static readonly float[] UiScales = { 0.7f, 0.8f, 0.9f, 1f };
 }
 
 /// <summary>
@@ -140,7 +143,7 @@ public sealed class WindowControl
         int w = s.Width is >= 320 and <= 16384 ? s.Width : d.Width;
         int h = s.Height is >= 240 and <= 16384 ? s.Height : d.Height;
         int cap = Array.IndexOf(WindowSettings.FrameCaps, s.FrameCap) >= 0 ? s.FrameCap : d.FrameCap;
-        float ui = float.IsFinite(s.UiScale) ? Math.Clamp(s.UiScale, 0.5f, 2f) : 1f;
+        float ui = float.IsFinite(s.UiScale) ? Math.Clamp(s.UiScale, 0.5f, 1f) : 1f;
         return new WindowSettings(s.Mode, w, h, s.VSync, cap, ui);
     }
 }

@@ -19,17 +19,17 @@ public sealed class DisplaySettingsTests : ShellFixture
         host.Click("PreviousResolution");
         host.Click("FrameCap(144)");
         host.Click("VSync");
-        host.Click("UiScaleUp");
+        host.Click("UiScaleDown");
 
-        var want = new WindowSettings(WindowMode.Borderless, 1024, 576, false, 144, 1.1f);
+        var want = new WindowSettings(WindowMode.Borderless, 1024, 576, false, 144, 0.9f);
         Assert.Equal(want, window.Settings);
         Assert.Equal(want, WindowControl.Load(Prefs));
         // The menu's own keys are untouched; only the display keys are new.
         Assert.Equal(new[] { "DisplayFrameCap", "DisplayHeight", "DisplayUiScale", "DisplayVSync", "DisplayWidth", "DisplayWindowMode" },
             Prefs.Keys.Except(spec).Order().ToArray());
         Assert.Equal("Borderless", Prefs.GetString(WindowControl.ModeKey));
-        // The interface scale is in force at once: the settings canvas is laid out a tenth larger.
-        Assert.Equal(1.1f, host.Find("SettingsCanvas").GetComponent<Canvas>()!.scaleFactor, 3);
+        // The interface scale is in force at once: the settings canvas is laid out a tenth smaller.
+        Assert.Equal(0.9f, host.Find("SettingsCanvas").GetComponent<Canvas>()!.scaleFactor, 3);
         Assert.True(host.Find("DisplaySettings").activeInHierarchy);
         host.Click("CloseDisplaySettings");
         Assert.False(host.Find("DisplaySettings").activeInHierarchy);
@@ -53,7 +53,8 @@ public sealed class DisplaySettingsTests : ShellFixture
         { WindowControl.HeightKey, -720, WindowSettings.Default },
         { WindowControl.FrameCapKey, 75, WindowSettings.Default },
         { WindowControl.UiScaleKey, float.NaN, WindowSettings.Default },
-        { WindowControl.UiScaleKey, 40f, WindowSettings.Default with { UiScale = 2f } },
+        { WindowControl.UiScaleKey, 40f, WindowSettings.Default },
+        { WindowControl.UiScaleKey, 0.1f, WindowSettings.Default with { UiScale = 0.5f } },
         { WindowControl.ModeKey, "Exclusive", WindowSettings.Default },
     };
 
