@@ -82,8 +82,17 @@ public static class Program
             }
 
             SessionRecorder? recorder = null;
-            if (options.Record is not null)
-                recorder = new SessionRecorder(rt, options.Record, "with: " + string.Join(' ', RecordedOptions(args)));
+            try
+            {
+                if (options.Record is not null)
+                    recorder = new SessionRecorder(rt, options.Record, "with: " + string.Join(' ', RecordedOptions(args)));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"pollentide: cannot write the recording {options.Record}: {e.Message}");
+                return 2;
+            }
+            using var recording = recorder;
 
             DesktopHost host;
             try

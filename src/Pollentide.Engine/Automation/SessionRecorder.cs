@@ -18,6 +18,7 @@ public sealed class SessionRecorder : IDisposable
     private readonly Runtime rt;
     private readonly string path;
     private readonly StringBuilder text = new();
+    private readonly StreamWriter file;
     private readonly HashSet<KeyCode> held = new(), now = new();
     private readonly List<KeyCode> changed = new();
     private Vector2 pointer = new(-1, -1);
@@ -32,6 +33,10 @@ public sealed class SessionRecorder : IDisposable
     {
         this.rt = rt;
         this.path = path;
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // Opened at the start, so a path that cannot be written fails the run before anything is played.
+        file = new StreamWriter(path, append: false, new UTF8Encoding(false));
         text.Append("# Pollentide session recorded ").Append(about).Append('\n');
         text.Append("# replay: --script this-file, with the same options and a copy of the starting data folder\n");
     }
@@ -90,9 +95,8 @@ public sealed class SessionRecorder : IDisposable
                 .Append(F(carPosition.X)).Append(' ').Append(F(carPosition.Y)).Append(' ').Append(F(carPosition.Z)).Append(' ')
                 .Append(F(carEuler.X)).Append(' ').Append(F(carEuler.Y)).Append(' ').Append(F(carEuler.Z)).Append('\n');
         text.Append("quit\n");
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, text.ToString());
+        Write();
+        file.Flush();
         rt.Log.Info($"Session of {Frames} frames recorded to {path}");
     }
 
@@ -102,11 +106,23 @@ public sealed class SessionRecorder : IDisposable
         if (pendingFrames == 0) return;
         text.Append("wait ").Append((pendingFrames / 60.0).ToString("0.######", CultureInfo.InvariantCulture)).Append('\n');
         pendingFrames = 0;
+        // Written out in pieces, so a session that ends in a crash keeps what was played.
+        if (text.Length > 8192) Write();
+    }
+
+    private void Write()
+    {
+        foreach (var chunk in text.GetChunks()) file.Write(chunk.Span);
+        text.Clear();
     }
 
     private void Line(string command, string args) => text.Append(command).Append(args).Append('\n');
 
     private static string F(float v) => v.ToString("R", CultureInfo.InvariantCulture);
 
-    public void Dispose() { }
+    public void Dispose()
+    {
+        try { Write(); } catch (ObjectDisposedException) { }
+        file.Dispose();
+    }
 }
