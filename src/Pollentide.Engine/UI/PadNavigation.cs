@@ -4,8 +4,9 @@ namespace Pollentide.Engine;
 
 /// <summary>
 /// Menus with a gamepad: the D-pad (or a flick of the left stick) moves the focus to the nearest control
-/// in that direction whose centre a press reaches (not under a dialog), and A presses it. The back
-/// button is the back key's business. The pointer moving takes the focus away again.
+/// in that direction whose centre a press reaches (not under a dialog), and A presses it; left and right
+/// move a focused slider. The back button is the back key's business. The pointer moving takes the focus
+/// away again.
 /// </summary>
 public sealed partial class UiSystem
 {
@@ -35,7 +36,10 @@ public sealed partial class UiSystem
         else if (input.GetKeyDown(KeyCode.JoystickDpadLeft)) dir = new Vector2(-1, 0);
         else if (input.GetKeyDown(KeyCode.JoystickDpadRight)) dir = new Vector2(1, 0);
         else dir = StickFlick(input);
-        if (dir != Vector2.Zero) MoveFocus(dir);
+        // Left and right on a focused slider move its value (a twentieth of its range), not the focus.
+        if (dir.X != 0 && Focused is Slider slider && slider.IsInteractable())
+            slider.normalizedValue += dir.X * 0.05f;
+        else if (dir != Vector2.Zero) MoveFocus(dir);
 
         if (input.GetKeyDown(KeyCode.JoystickA) && Focused is not null && Focused.IsInteractable()) Focused.Click();
     }

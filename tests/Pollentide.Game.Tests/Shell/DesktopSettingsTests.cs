@@ -94,7 +94,18 @@ public sealed class PadMenuTests : ShellFixture
         Assert.Equal("NO_Button", FocusedName);
         host.Tap(KeyCode.JoystickA);
         Assert.False(host.Find("ExitPanel").activeInHierarchy, "A pressed KEEP PLAYING");
-        // Moving the mouse hands the screen back to the pointer.
+        // The settings' sensitivity slider: focused with the D-pad, moved with right.
+        host.Click("SettingActive(true)");
+        host.NextInput.MousePosition = new Vector2(-1, -1);
+        host.Step();
+        host.Tap(KeyCode.JoystickDpadDown);
+        Assert.Equal("DisableAudioButton", FocusedName);
+        host.Tap(KeyCode.JoystickDpadRight);
+        Assert.Equal("EditSensitivity", FocusedName);
+        float before = Prefs.GetFloat("Sensitivity");
+        host.Tap(KeyCode.JoystickDpadRight);
+        Assert.Equal(before + 0.05f * (3f - 0.1f), Prefs.GetFloat("Sensitivity"), 3);
+                // Moving the mouse hands the screen back to the pointer.
         host.NextInput.MousePosition = new Vector2(10, 10);
         host.Step();
         Assert.Null(FocusedName);
