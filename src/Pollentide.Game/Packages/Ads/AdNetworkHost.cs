@@ -44,8 +44,21 @@ public sealed class AdNetworkHost
     internal double SecondInitializedAt;
     internal readonly Dictionary<string, double> PlacementReadyAt = new(StringComparer.Ordinal);
 
-    /// <summary>The full-screen advert on screen, if any; one at a time.</summary>
-    internal FullScreenView? OnScreen { get; set; }
+    /// <summary>
+    /// The full-screen advert on screen, if any; one at a time. While one is up the game's clock is
+    /// suspended, as a phone pauses the game behind an advert.
+    /// </summary>
+    internal FullScreenView? OnScreen
+    {
+        get => onScreen;
+        set
+        {
+            onScreen = value;
+            rt.Time.suspended = value is not null;
+        }
+    }
+
+    private FullScreenView? onScreen;
 
     internal int NextRequestNumber(string adUnitId)
     {
