@@ -8,6 +8,8 @@ public sealed class PauseAndAdvertStepTests
 {
     private static readonly string[] PausePanels = { "pausePanel", "ExitPanel", "GamePausedPanel" };
 
+    private static bool AnyShown(GameplayRig rig) => PausePanels.Any(n => rig.Host.Find(n).activeSelf);
+
     /// <summary>
     /// Runs a line of steps and checks after each that the game is paused exactly while a pause panel is
     /// shown (clock, sound and display together) and whether it should be.
@@ -34,10 +36,12 @@ public sealed class PauseAndAdvertStepTests
             switch (what)
             {
                 case "esc": rig.Host.Tap(KeyCode.Escape); break;
-                case "pause": rig.Host.Click("PauseActive"); break;
+                // Under a panel the HUD's controls cannot be reached; code may still call their operations.
+                case "pause":
+                    if (AnyShown(rig)) gm.PauseActive(); else rig.Host.Click("PauseActive");
+                    break;
                 case "sound":
-                    // Under another panel the note control cannot be reached; code may still call it.
-                    if (gm.pause!.IsPaused) ui.PauseGame(); else rig.Host.Click("PauseGame");
+                    if (AnyShown(rig)) ui.PauseGame(); else rig.Host.Click("PauseGame");
                     break;
                 case "quit": rig.Host.Click("ClickExitButton"); break;
                 case "no": rig.Host.Click("NO_Button"); break;
@@ -45,7 +49,7 @@ public sealed class PauseAndAdvertStepTests
                 case "resumeSound": ui.ResumeGame(); break;
                 default: throw new ArgumentException(what);
             }
-            bool shown = PausePanels.Any(n => rig.Host.Find(n).activeSelf);
+            bool shown = AnyShown(rig);
             bool paused = state == 'P';
             Assert.True(paused == shown, $"after '{step}' a pause panel is {(shown ? "" : "not ")}shown");
             Assert.Equal(paused ? 0 : 1, Time.timeScale);

@@ -22,7 +22,10 @@ public sealed class AdNetworkHost
 
     private AdNetworkHost(Runtime rt) => this.rt = rt;
 
-    public static AdNetworkHost For(Runtime rt) => rt.Services.GetOrAdd(() => new AdNetworkHost(rt));
+    // Asked every frame (readiness checks): the look-up must not allocate, so the factory lives apart.
+    public static AdNetworkHost For(Runtime rt) => rt.Services.Get<AdNetworkHost>() ?? Add(rt);
+
+    private static AdNetworkHost Add(Runtime rt) => rt.Services.GetOrAdd(() => new AdNetworkHost(rt));
 
     internal static AdNetworkHost Current => For(Runtime.Current);
 
