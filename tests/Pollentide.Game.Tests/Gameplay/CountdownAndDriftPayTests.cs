@@ -36,6 +36,7 @@ public sealed class CountdownAndDriftPayTests
     [InlineData("MainMenu")]
     [InlineData("Quit_Button")]
     [InlineData("mission end")]
+    [InlineData("scene replaced")]
     public void Drift_coins_are_paid_one_for_ten_when_the_player_leaves_or_a_mission_ends(string how)
     {
         using var rig = new GameplayRig(p => p.SetInt("GameScore", 100));
@@ -49,10 +50,12 @@ public sealed class CountdownAndDriftPayTests
             case "MainMenu": ui.MainMenu(); break;
             case "Quit_Button": rig.Manager.Quit_Button(); break;
             case "mission end": Assert.Equal(197, ui.BankDriftCoins()); break;
+            // Any other way out of the scene (a later exit that does not bank first).
+            case "scene replaced": SceneManager.LoadScene(Scenes.GameScenes.Menu); break;
         }
+        rig.Host.Step();
         Assert.Equal(297, PlayerPrefs.GetInt("GameScore"));
         Assert.Equal(1, ui.totalDriftCoins);
-        rig.Host.Step();
         Assert.True(rig.Host.Find("CoinToastText").activeInHierarchy);
         Assert.Equal("+197 coins", rig.Host.Find("CoinToastText").GetComponent<Text>()!.text);
         // Paid once, whatever follows (the scene being replaced, another call).
