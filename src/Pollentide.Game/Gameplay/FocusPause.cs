@@ -18,10 +18,13 @@ public sealed class FocusPause : Component
     private static void PauseIfPlaying()
     {
         var gm = GameManager.Instance;
-        if (gm is null || gm.pausePanel is null || gm.pausePanel.activeInHierarchy) return;
+        if (gm is null) return;
+        // Leaving through the loader: a pause now would freeze its waits.
+        if (GameUI.manage && GameUI.manage!.gameRest) return;
         // Another panel that froze the game (sound panel, mission panels) already holds play.
         if (Time.timeScale == 0) return;
-        gm.PauseActive();
+        if (gm.pause is not null) gm.pause.Pause();
+        else if (gm.pausePanel is not null && !gm.pausePanel.activeInHierarchy) gm.PauseActive();
     }
 }
 
