@@ -95,7 +95,7 @@ public static class ImageDecoder
 {
     /// <summary>Limits for images from outside (web requests): a banner needs far less.</summary>
     public const int MaxSide = 2048;
-    public const long MaxPixels = 2048L * 2048L;
+    public const long MaxPixels = 4_000_000;
 
     public static DecodedImage? TryDecode(byte[] data) => TryDecode(data, int.MaxValue, long.MaxValue, out _);
 
