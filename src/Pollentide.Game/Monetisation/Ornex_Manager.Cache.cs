@@ -160,6 +160,8 @@ public sealed partial class Ornex_Manager
                 yield break;
             }
             // A failed download writes no file; an empty texture stands in until the next scene tries again.
+            // Remembered as failed, it is logged once per manager.
+            Debug.LogWarning("Cross-promotion: banner image '" + LogText.Quote(imgurl) + "' not used (" + LogText.Quote(request.error) + "); that banner stays empty");
             result.Texture = new Texture2D(0, 0);
             SetCachedTexture(address, stamp, result.Texture);
             yield break;

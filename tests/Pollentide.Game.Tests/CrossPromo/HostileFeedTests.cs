@@ -113,6 +113,7 @@ public sealed class HostileFeedTests
         Assert.All(m.Main_BannerTextures, t => Assert.Equal(0, t.width));
         Assert.All(m.Backscreen_BannerTextures, t => Assert.Equal(0, t.width));
         Assert.Contains("Ornex Image (Main) Error: Image too large (20000x20000)", f.DebugTexts);
+        Assert.Equal(3, f.LogCount("not used (Image too large (20000x20000)); that banner stays empty"));
         Assert.False(Directory.Exists(f.CacheDir) && Directory.GetFiles(f.CacheDir).Length > 0);
         // Both sets show the same three games: three downloads, not six.
         Assert.Equal(3, f.Server.CountRequests("/img/"));
