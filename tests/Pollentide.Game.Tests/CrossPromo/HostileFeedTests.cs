@@ -89,6 +89,41 @@ public sealed class HostileFeedTests
         Assert.Equal(urls.Distinct().Count(), urls.Count);
     }
 
+    /// <summary>
+    /// Thousands of damaged copies of a real feed (bytes flipped, cut, doubled, tokens spliced in, invalid
+    /// UTF-8): reading never throws, and gives either what was wrong or slots that all have a screen.
+    /// </summary>
+    [Fact]
+    public void Reading_a_damaged_feed_never_throws()
+    {
+        var good = System.Text.Encoding.UTF8.GetBytes(Catalogue.Feed("http://127.0.0.1:1", "https://play.google.com", 1));
+        byte[][] splices = ["{"u8.ToArray(), "]"u8.ToArray(), "\"slots\":"u8.ToArray(), "null"u8.ToArray(), "\\u"u8.ToArray(), [0xC3], [0xFF, 0xFE], [0xEF, 0xBB, 0xBF], "1e999"u8.ToArray()];
+        var rng = new Random(14);
+        int problems = 0;
+        for (int round = 0; round < 3000; round++)
+        {
+            var bytes = new List<byte>(good);
+            for (int edits = rng.Next(1, 4); edits > 0 && bytes.Count > 0; edits--)
+            {
+                int at = rng.Next(bytes.Count);
+                switch (rng.Next(4))
+                {
+                    case 0: bytes[at] = (byte)rng.Next(256); break;
+                    case 1: bytes.RemoveRange(at, bytes.Count - at); break;
+                    case 2: bytes.InsertRange(at, splices[rng.Next(splices.Length)]); break;
+                    default: bytes.RemoveRange(at, Math.Min(rng.Next(1, 40), bytes.Count - at)); break;
+                }
+            }
+            foreach (bool lastFirst in new[] { false, true })
+            {
+                var feed = CrossPromoFeed.Parse(bytes.ToArray(), lastFirst);
+                if (feed.Problem is not null) { problems++; Assert.Empty(feed.Slots); continue; }
+                Assert.All(feed.Slots, slot => Assert.InRange(slot.Screen, 1, 9));
+            }
+        }
+        Assert.True(problems >= 600, $"{problems} damaged copies noticed"); // most damage is noticed; some leaves a readable feed
+    }
+
     [Theory]
     [InlineData(20000, 20000, false)]
     [InlineData(2049, 8, false)]
