@@ -151,6 +151,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("fifo")]
     [InlineData("larger than the cap")]
     [InlineData("link to nothing")]
+    [InlineData("directory")]
     public async Task A_special_or_oversized_file_is_set_aside_without_reading_it(string kind)
     {
         var path = Path.Combine(dir, PreferenceStore.FileName);
@@ -158,6 +159,7 @@ public sealed class PreferenceStoreTests : IDisposable
         {
             case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
             case "link to nothing": File.CreateSymbolicLink(path, Path.Combine(dir, "gone")); break;
+            case "directory": Directory.CreateDirectory(path); break;
             case "fifo":
                 using (var mk = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!) mk.WaitForExit();
                 Assert.True(Path.Exists(path));

@@ -162,7 +162,8 @@ public sealed class PreferenceStore
         var path = Path.Combine(dir, FileName);
         try { File.Delete(path + ".tmp"); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         var entry = new FileInfo(path);
-        if (!entry.Exists && entry.LinkTarget is null) return;
+        bool directory = entry.LinkTarget is null && Directory.Exists(path);
+        if (!entry.Exists && entry.LinkTarget is null && !directory) return;
         try
         {
             Parse(ReadCapped(entry), values);
@@ -174,7 +175,12 @@ public sealed class PreferenceStore
             var stamp = clock.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
             var aside = path + ".corrupt-" + stamp;
             string kept;
-            try { File.Move(path, aside, overwrite: true); kept = $"kept as {Path.GetFileName(aside)}"; }
+            try
+            {
+                if (directory) Directory.Move(path, aside);
+                else File.Move(path, aside, overwrite: true);
+                kept = $"kept as {Path.GetFileName(aside)}";
+            }
             catch (Exception me) when (me is IOException or UnauthorizedAccessException) { kept = $"could not be moved aside ({me.Message})"; }
             log.Warning($"The saved preferences could not be read ({e.Message}); {kept}, starting fresh.");
         }
@@ -189,7 +195,7 @@ public sealed class PreferenceStore
     {
         var target = entry.LinkTarget is null ? entry : entry.ResolveLinkTarget(returnFinalTarget: true) as FileInfo;
         if (target is null || !target.Exists) throw new FormatException($"{FileName} is a link to nothing readable");
-        if ((target.Attributes & FileAttributes.Directory) != 0) throw new FormatException($"{FileName} is not a regular file");
+        if ((target.Attributes & FileAttributes.Directory) != 0 || Directory.Exists(target.FullName)) throw new FormatException($"{FileName} is not a regular file");
         long length = target.Length;
         if (length == 0) throw new FormatException($"{FileName} is empty or not a regular file");
         if (length > MaxFileBytes) throw new FormatException($"{FileName} is {length} bytes, more than {MaxFileBytes}");
