@@ -200,7 +200,7 @@ public sealed class PreferenceStore
         if (length == 0) throw new FormatException($"{FileName} is empty or not a regular file");
         if (length > MaxFileBytes) throw new FormatException($"{FileName} is {length} bytes, more than {MaxFileBytes}");
         using var fs = new FileStream(target.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
-        // The length is read again while reading: a file that grows past the cap is refused all the same.
+        // One byte past the length is asked for: a file that grew since is refused, not read on without end.
         var buffer = new byte[length + 1];
         int total = 0, n;
         while (total < buffer.Length && (n = fs.Read(buffer, total, buffer.Length - total)) > 0) total += n;

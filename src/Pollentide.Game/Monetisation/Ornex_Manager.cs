@@ -168,7 +168,7 @@ public sealed partial class Ornex_Manager : Component
         SkipInstalledCheck ??= new List<bool>();
         DebugLog("Fetching main banners.." + (isRerun ? "(This is a re-run to include apps already installed)" : ""));
 
-        if (MainRootNode is null)
+        if (mainFeed is null)
         {
             if (!FeedAddressUsable(Ornex_AdURL)) yield break;
             // The main set reads the feed from its last slot to its first; parsed once, off the frame.
@@ -270,7 +270,7 @@ public sealed partial class Ornex_Manager : Component
     {
         DebugLog("Fetching backscreen banners.." + (SkipInstalledCheck ? "(This is a re-run to include apps already installed)" : ""));
 
-        if (BackscreenRootNode is null)
+        if (backscreenFeed is null)
         {
             if (!FeedAddressUsable(Ornex_AdURL_Backscreen)) yield break;
             var request = WebRequest.Get(Ornex_AdURL_Backscreen, static body => CrossPromoFeed.Parse(body, lastFirst: false));
