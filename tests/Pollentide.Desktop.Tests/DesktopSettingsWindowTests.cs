@@ -11,8 +11,15 @@ public sealed class DesktopSettingsWindowTests : IDisposable
     {
         var display = game.File("display.png");
         var controls = game.File("controls.png");
+        var help = game.File("help.png");
         var choose = game.WriteScript($"""
             wait 0.5
+            key F1
+            expect-active HelpOverlay
+            expect-text "W  /  Up  /  Pad RT"
+            screenshot "{help}"
+            key F1
+            expect-inactive HelpOverlay
             click SettingActive(true)
             click OpenDisplaySettings
             click PreviousResolution
@@ -31,6 +38,9 @@ public sealed class DesktopSettingsWindowTests : IDisposable
         Assert.Contains("Window: Windowed 1152 x 648", r.Stdout + r.Stderr);
         Assert.Equal((1152, 648), Size(display));
         Assert.True(new Picture(controls).DistinctColours() > 50, "the controls page is drawn");
+        // The help card is opaque and dark over the middle of the garage.
+        var card = new Picture(help).Mean(0.3, 0.45, 0.7, 0.6);
+        Assert.True(card.R < 60 && card.G < 60 && card.B < 70, $"the help card covers the middle, got {card}");
 
         var again = game.File("again.png");
         r = game.Run("--frames", "20", "--screenshot", again);
