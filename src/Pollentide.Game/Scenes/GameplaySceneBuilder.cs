@@ -89,6 +89,7 @@ public static class GameplaySceneBuilder
         missions.miniMap = hud.MiniMapRoot;
         var refuel = new GameObject("RefuelStation").AddComponent<Refuel_Script>();
         refuel.LoadingAdvert = hud.LoadingAdvert;
+        FuelHud.Build(refuel);
 
         var vmGo = new GameObject("VehicleManager");
         var vm = vmGo.AddComponent<VehicleManager>();
