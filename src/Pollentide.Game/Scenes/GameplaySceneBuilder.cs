@@ -81,6 +81,7 @@ public static class GameplaySceneBuilder
         switcher.vehicles = vehicles;
         switcher.followCamera = follow;
         gm.bikeSwitch = switcher;
+        WaterSetup.Build(city.WaterVolumes, camGo, switcher);
 
         var hud = GameplayHud.Build(gm, map);
 
