@@ -91,6 +91,7 @@ public static class GameplaySceneBuilder
         var refuel = new GameObject("RefuelStation").AddComponent<Refuel_Script>();
         refuel.LoadingAdvert = hud.LoadingAdvert;
         FuelHud.Build(refuel);
+        ArrowHud.Build(cam);
 
         var vmGo = new GameObject("VehicleManager");
         var vm = vmGo.AddComponent<VehicleManager>();

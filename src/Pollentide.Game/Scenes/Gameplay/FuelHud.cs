@@ -50,6 +50,8 @@ internal static class FuelHud
         go.gameObject.SetActive(false);
         refuel.Refuel_GO_BUTTON = go.gameObject;
         UiKit.IconButton(card, "RefeulDone", "X", refuel.RefeulDone, UiRect.At(1, 0, 48, 48, -14, 14));
+        // The held car's engine is silent while the panel is up.
+        shade.gameObject.AddComponent<Panel_SoundsOFF>();
         shade.gameObject.SetActive(false);
         refuel.RefuelPanel = shade.gameObject;
 
