@@ -87,6 +87,22 @@ public sealed class ArrowTests
     }
 
     [Fact]
+    public void Hiding_the_speed_panel_restores_full_speed_whatever_the_time_scale_was()
+    {
+        using var rig = new GameplayRig().LoadGameplay();
+        var c = rig.Controller;
+        Time.timeScale = 0.5f;
+        var panel = rig.Host.Find("SpeedPanelActive");
+        panel.SetActive(true);
+        Assert.Equal(0, Time.timeScale);
+        Assert.True(c.highEngineSound!.mute && c.idleEngineSound!.mute && c.lowCrashSound!.mute);
+        panel.SetActive(false);
+        Assert.Equal(1, Time.timeScale);
+        Assert.False(c.highEngineSound.mute || c.idleEngineSound!.mute || c.lowCrashSound!.mute);
+        Assert.True(Mission_Manager.instance!.miniMap!.activeSelf);
+    }
+
+    [Fact]
     public void The_refuel_panel_mutes_the_car_while_it_is_up_without_pausing()
     {
         using var rig = new GameplayRig().LoadGameplay();
