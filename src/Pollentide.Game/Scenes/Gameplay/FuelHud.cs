@@ -19,19 +19,18 @@ internal static class FuelHud
         var panel = UiKit.Panel(hud, "FuelPanel", UiRect.At(1, 0, 218, 104, -20, 250), Palette.Panel, PanelStyle.Panel, 18);
         panel.raycastTarget = false;
         var p = panel.transform;
-        var dial = UiKit.Panel(p, "Fuelimg", UiRect.At(0, 0.5f, 84, 84, 10, 0), Palette.Good, PanelStyle.Pill, 42);
+        // Ring, face and marks are one picture: the gauge is on screen all the time, and every layer costs a frame.
+        var dialGo = UiKit.Node(p, "Fuelimg", UiRect.At(0, 0.5f, 84, 84, 10, 0));
+        var dial = dialGo.AddComponent<Image>();
+        dial.sprite = art.Dial;
+        dial.color = Palette.Good;
         dial.raycastTarget = false;
-        var face = UiKit.Panel(dial.transform, "DialFace", UiRect.Fill(7, 7, 7, 7), Palette.Inset, PanelStyle.Pill, 35);
-        face.raycastTarget = false;
-        Marks(face.transform);
-        refuel.FuelNeedle = Needle(face.transform, "FuelNeedle", art, 70);
+        refuel.FuelNeedle = Needle(dialGo.transform, "FuelNeedle", art, 76);
         refuel.Fuelimg = dial;
         refuel.color = Palette.Good;
         refuel.lerptime = RedAt;
         Label(p, "FuelTitle", "FUEL", 22, UiRect.At(0, 0, 110, 30, 102, 14), TextAnchor.MiddleLeft, Palette.Text, true);
-        refuel.Fuel_bar_slider = Bar(p, "Fuel_bar_slider", UiRect.At(0, 0, 100, 18, 102, 52));
-        Label(p, "FuelE", "E", 16, UiRect.At(0, 0, 20, 20, 102, 74), TextAnchor.MiddleLeft, Palette.TextDim, true);
-        Label(p, "FuelF", "F", 16, UiRect.At(0, 0, 20, 20, 184, 74), TextAnchor.MiddleRight, Palette.TextDim, true);
+        refuel.Fuel_bar_slider = Bar(p, "Fuel_bar_slider", UiRect.At(0, 0, 100, 18, 102, 56));
 
         // The refuel panel, under the pause panel's canvas so pausing covers it.
         var over = UiKit.Canvas("RefuelCanvas", 9).transform;
@@ -77,12 +76,35 @@ internal static class FuelHud
         Label(face, "F", "F", 14, UiRect.At(0.82f, 0.42f, 18, 18), TextAnchor.MiddleCenter, Palette.Good, true);
     }
 
-    /// <summary>A fuel bar: a slider the player cannot drag, 0 to 120.</summary>
+    private static Image Flat(Transform parent, string name, UiRect rect, Color color, float radius)
+    {
+        var img = UiKit.Panel(parent, name, rect, color, PanelStyle.None, radius);
+        img.outline = Color.clear;
+        img.raycastTarget = false;
+        return img;
+    }
+
+    /// <summary>A fuel bar: a flat slider the player cannot drag, 0 to 120.</summary>
     private static Slider Bar(Transform parent, string name, UiRect rect)
     {
         var s = UiKit.Slider(parent, name, 0, 120, 120, null, rect);
         s.interactable = false;
-        s.GetComponent<Image>()!.raycastTarget = false;
+        var track = s.GetComponent<Image>()!;
+        track.raycastTarget = false;
+        track.style = PanelStyle.None;
+        track.outline = Color.clear;
+        track.cornerRadius = 8;
+        var fill = s.fillRect?.GetComponent<Image>();
+        if (fill is not null)
+        {
+            fill.style = PanelStyle.None;
+            fill.outline = Color.clear;
+            fill.cornerRadius = 8;
+            // Shown by its width, not as a filled image: a partly filled image clips, and a clip costs the
+            // software renderer two extra flushes every frame.
+            fill.type = ImageType.Simple;
+            s.gameObject.AddComponent<BarWidth>().slider = s;
+        }
         var handle = s.handleRect;
         if (handle is not null) handle.gameObject.SetActive(false);
         return s;
@@ -93,5 +115,25 @@ internal static class FuelHud
         var t = UiKit.Label(parent, name, text, size, rect, align, color, bold);
         t.raycastTarget = false;
         return t;
+    }
+}
+
+/// <summary>Keeps a slider's fill as wide as its value.</summary>
+internal sealed class BarWidth : Component
+{
+    public Slider? slider;
+    private float shown = -1;
+
+    protected override void LateUpdate()
+    {
+        var fill = slider?.fillRect;
+        if (fill is null) return;
+        float t = slider!.normalizedValue;
+        if (t == shown) return;
+        shown = t;
+        fill.anchorMin = Vector2.Zero;
+        fill.anchorMax = new Vector2(t, 1);
+        fill.sizeDelta = Vector2.Zero;
+        fill.anchoredPosition = Vector2.Zero;
     }
 }
