@@ -63,6 +63,7 @@ public static class GameplaySceneBuilder
         gm.SelectedMapId = 0;
         gm.ResetandRespwan_Point = city.RespawnPoint;
         gm.bikeCamera = follow;
+        gm.pause = gmGo.AddComponent<GamePause>();
 
         // The five player vehicles in the garage's order, all off until the vehicle manager picks one.
         var vehiclesRoot = new GameObject("PlayerVehicles");
@@ -84,6 +85,7 @@ public static class GameplaySceneBuilder
         WaterSetup.Build(city.WaterVolumes, camGo, switcher);
 
         var hud = GameplayHud.Build(gm, map);
+        hud.Ui.pause = gm.pause;
 
         var missionGo = new GameObject("MissionManager");
         var missions = missionGo.AddComponent<Mission_Manager>();
@@ -101,6 +103,7 @@ public static class GameplaySceneBuilder
         vm.MiniMap_Main = hud.MiniMap;
         vm.Panel_OFFSounds = hud.SpeedPanel;
         missions.VeH_manager = vm;
+        hud.Ui.vehicles = vm;
 
         hud.ResetCar.onClick.AddListener(vm.ResetCar);
         var feedback = hud.Ui.gameObject.AddComponent<DrivingFeedback>();
