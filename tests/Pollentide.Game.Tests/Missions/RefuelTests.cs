@@ -11,7 +11,8 @@ public sealed class RefuelTests
     [Fact]
     public void The_tank_runs_dry_after_120_seconds_refills_and_the_go_button_lets_the_car_drive_on()
     {
-        using var rig = new GameplayRig().LoadGameplay();
+        // Timed from the scene's start: the countdown's seconds count as driving time too.
+        using var rig = new GameplayRig().LoadGameplay(throughCountdown: false);
         var host = rig.Host;
         var panel = host.Find("RefuelPanel");
         var go = host.Find("Refuel_GO_BUTTON");

@@ -1,4 +1,5 @@
 using Pollentide.Game.Content.City;
+using Pollentide.Game.Gameplay;
 using Pollentide.Game.Missions;
 using Pollentide.Game.Packages;
 using Pollentide.Game.Scenes;
@@ -27,6 +28,8 @@ public sealed class WaterTests
         try { rig.Host.Runtime.Scenes.LoadNow(GameScenes.Gameplay); }
         finally { GameplaySceneBuilder.Map = before; }
         rig.Host.RunFrames(2);
+        // After "START", when the countdown lets the car go.
+        Assert.True(rig.Host.RunUntil(() => GameUI.manage!.gameStarted, 600));
         return rig;
     }
 
