@@ -76,14 +76,6 @@ internal static class FuelHud
         Label(face, "F", "F", 14, UiRect.At(0.82f, 0.42f, 18, 18), TextAnchor.MiddleCenter, Palette.Good, true);
     }
 
-    private static Image Flat(Transform parent, string name, UiRect rect, Color color, float radius)
-    {
-        var img = UiKit.Panel(parent, name, rect, color, PanelStyle.None, radius);
-        img.outline = Color.clear;
-        img.raycastTarget = false;
-        return img;
-    }
-
     /// <summary>A fuel bar: a flat slider the player cannot drag, 0 to 120.</summary>
     private static Slider Bar(Transform parent, string name, UiRect rect)
     {
