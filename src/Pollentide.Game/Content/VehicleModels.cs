@@ -163,8 +163,8 @@ public static class VehicleModels
         // Fully extended half the travel below the drawn wheel, so at rest it sits where the model draws it.
         wc.center = p - new Vector3(0, travel * 0.5f, 0);
         var f = wc.forwardFriction; f.stiffness = h.Grip; wc.forwardFriction = f;
-        // Slightly less side grip at the back: the tail follows the throttle, which is more fun than plough.
-        var s = wc.sidewaysFriction; s.stiffness = h.Grip * (i < 2 ? 1f : 0.85f); wc.sidewaysFriction = s;
+        // At least as much side grip at the back as at the front: a loose tail spins the car at speed.
+        var s = wc.sidewaysFriction; s.stiffness = h.Grip * (i < 2 ? 1f : VehicleController.RearGrip); wc.sidewaysFriction = s;
     }
 
     internal static void AddBodyColliders(GameObject root, VehicleGeometry g)

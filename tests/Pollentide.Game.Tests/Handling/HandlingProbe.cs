@@ -128,7 +128,10 @@ public sealed class HandlingProbe : IDisposable
         return new SteerRampResult(up * Host.FrameTime, (down + 1) * Host.FrameTime);
     }
 
-    /// <summary>At <paramref name="kmh"/>: right for <paramref name="right"/> s, left for <paramref name="left"/> s, then straight for 3 s, cruising.</summary>
+    /// <summary>
+    /// At <paramref name="kmh"/>: right for <paramref name="right"/> s, left for <paramref name="left"/> s, then straight for 3 s, cruising.
+    /// The sidestep is taken 0.5 s after the wheel is straight, the heading at the end.
+    /// </summary>
     public LaneChangeResult LaneChange(float kmh, float right = 0.5f, float left = 0.5f)
     {
         if (!ReachSpeed(kmh)) return new LaneChangeResult(float.NaN, float.NaN, float.NaN, float.NaN, true);
@@ -139,9 +142,11 @@ public sealed class HandlingProbe : IDisposable
         void Track() { maxSlip = MathF.Max(maxSlip, SlipDeg); maxHead = MathF.Max(maxHead, MathF.Abs(MathEx.DeltaAngle(h0, HeadingDeg))); }
         for (int i = 0; i < Frames(right); i++) { Frame(false, true); Track(); }
         for (int i = 0; i < Frames(left); i++) { Frame(true, false); Track(); }
-        for (int i = 0; i < Frames(3); i++) { Frame(false, false); Track(); }
-        Cruise(-1);
+        // The sidestep is read half a second after the wheel is straight again.
+        for (int i = 0; i < Frames(0.5f); i++) { Frame(false, false); Track(); }
         float side = Vector3.Dot(Car.transform.position - p0, Right0);
+        for (int i = 0; i < Frames(2.5f); i++) { Frame(false, false); Track(); }
+        Cruise(-1);
         float err = MathF.Abs(MathEx.DeltaAngle(h0, HeadingDeg));
         float yaw = MathF.Abs(Car.body!.angularVelocity.Y) * MathEx.Rad2Deg;
         return new LaneChangeResult(side, maxSlip, err, yaw, maxHead > 90 || maxSlip > 45);
@@ -175,9 +180,10 @@ public sealed class HandlingProbe : IDisposable
         float v0 = Car.speedKmh, h0 = HeadingDeg, vMax = v0;
         float camSwing = 0, camMin = float.MaxValue;
         float lastCamYaw = CamYaw();
+        bool pulling = true;
         void Track()
         {
-            vMax = MathF.Max(vMax, Car.speedKmh);
+            if (pulling) vMax = MathF.Max(vMax, Car.speedKmh);
             float y = CamYaw();
             camSwing = MathF.Max(camSwing, MathF.Abs(MathEx.DeltaAngle(lastCamYaw, y)) / Host.FrameTime);
             lastCamYaw = y;
@@ -192,6 +198,7 @@ public sealed class HandlingProbe : IDisposable
         }
         float v1 = Car.speedKmh;
         float atPull = turned;
+        pulling = false;
         for (int i = 0; i < Frames(2); i++)
         {
             Frame(false, false, throttle: true);

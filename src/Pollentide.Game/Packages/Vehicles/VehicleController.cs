@@ -7,7 +7,7 @@ namespace Pollentide.Game.Packages;
 /// (all-wheel drive, a single long gear with virtual shift points for the engine note), and plays the
 /// engine, skid and crash sounds and the tyre smoke.
 /// </summary>
-public sealed class VehicleController : Component
+public sealed partial class VehicleController : Component
 {
     /// <summary>Whether the car takes the player's input.</summary>
     public bool canControl = true;
@@ -36,7 +36,6 @@ public sealed class VehicleController : Component
     public float smokeSideSlip = 0.3f, smokeForwardSlip = 0.5f;
     public float crashSpeed = 4;
 
-    private float steerSmoothed;
     private float crashCooldown;
     private float revs;
 
@@ -60,6 +59,7 @@ public sealed class VehicleController : Component
             engineForce = h.EngineForceN;
             brakeForce = h.BrakeForceN;
             maxSteerDegrees = h.SteerDegrees;
+            (nitroForce, nitroTopSpeed) = NitroFromStat(spec.Nitro);
         }
     }
 
@@ -82,12 +82,14 @@ public sealed class VehicleController : Component
         {
             accelInput = MathEx.Clamp(Input.Vertical, -1, 1);
             steerInput = MathEx.Clamp(Input.Horizontal, -1, 1);
-            handbrake = Input.GetKey(KeyCode.Space) || Input.GetKey(KeyCode.JoystickA);
+            handbrake = Input.GetKey(DrivingKeys.Handbrake) || Input.GetKey(DrivingKeys.HandbrakePad);
+            nitroInput = Input.GetKey(DrivingKeys.Nitro) || Input.GetKey(DrivingKeys.NitroAlt) || Input.GetKey(DrivingKeys.NitroPad);
         }
         else
         {
             steerInput = 0;
             handbrake = false;
+            nitroInput = false;
         }
         UpdateSounds(Time.deltaTime);
         UpdateWheelVisuals();
@@ -98,9 +100,12 @@ public sealed class VehicleController : Component
         if (body is null || wheels.Length < 4) return;
         float dt = Time.fixedDeltaTime;
         float v = ForwardSpeed;
-        float vMax = maxSpeedKmh / 3.6f;
+        UpdateNitro(dt);
+        float vMax = maxSpeedKmh / 3.6f * (1 + nitroTopSpeed * nitroLevel);
         float throttle = 0, brake = 0;
         float a = accelInput;
+        // The boost drives even with the throttle up, as long as the car is not reversing.
+        if (nitroLevel > 0 && v > -1f) a = MathF.Max(a, 1);
 
         if (a > 0.01f)
         {
@@ -121,8 +126,7 @@ public sealed class VehicleController : Component
         // Engine force tapers towards top speed; a light rolling brake when coasting.
         float speedFrac = MathEx.Clamp01(MathF.Abs(v) / vMax);
         float curve = throttle >= 0 ? 1 - speedFrac * speedFrac : 1;
-        float drive = throttle * engineForce * curve;
-        if (throttle == 0 && brake == 0) brake = 0.03f;
+        float drive = throttle * engineForce * (1 + nitroForce * nitroLevel) * curve;
 
         for (int i = 0; i < wheels.Length; i++)
         {
@@ -131,25 +135,24 @@ public sealed class VehicleController : Component
             // Four-wheel drive with a rear bias, so it pushes out of corners.
             float share = front ? 0.4f : 0.6f;
             w.motorTorque = drive * share * 0.5f * w.radius;
+            // Front-biased, so hard braking stays straight.
             float b = brake * brakeForce * (front ? 0.6f : 0.4f) * 0.5f;
             if (handbrake && !front) b = MathF.Max(b, brakeForce * 0.8f);
             w.brakeTorque = b * w.radius;
         }
 
-        // Steering: quicker in, slower back, less lock at speed.
-        float steerTarget = steerInput * maxSteerDegrees * MathEx.Lerp(1f, 0.3f, speedFrac * 1.3f);
-        steerSmoothed = MathEx.MoveTowards(steerSmoothed, steerTarget, (MathF.Abs(steerTarget) > MathF.Abs(steerSmoothed) ? 120 : 180) * dt);
-        wheels[0].steerAngle = steerSmoothed;
-        wheels[1].steerAngle = steerSmoothed;
+        float kmh = MathF.Abs(v) * 3.6f;
+        Steer(kmh, dt);
 
-        // Handbrake loosens the rear tyres so the tail steps out.
+        // The handbrake loosens the rear tyres so the tail steps out; otherwise the rear holds at least as well as the front.
+        float grip = spec?.Handling.Grip ?? 1f;
         for (int i = 2; i < 4; i++)
         {
             var f = wheels[i].sidewaysFriction;
-            float baseStiff = (spec?.Handling.Grip ?? 1f) * 0.85f;
-            f.stiffness = handbrake ? baseStiff * 0.55f : baseStiff;
+            f.stiffness = handbrake ? grip * 0.55f : grip * RearGrip;
             wheels[i].sidewaysFriction = f;
         }
+        Assist(v, throttle, brake, dt);
 
         // Virtual gearbox for the engine note.
         float gearSpan = 1f / MathF.Max(1, virtualGears);
