@@ -47,7 +47,7 @@ if (vehicles)
         ("ramp 15deg at 120: land pitch / roll / bounces", v => Land(v, 120)),
     };
     string LC(int v, float k) => $"{R(h => With(v, h, p => p.LaneChange(k).SidestepM))} / {R(h => With(v, h, p => p.LaneChange(k).MaxSlipDeg))} / {R(h => With(v, h, p => p.LaneChange(k).HeadingErrorDeg))}{(headings.Any(h => With(v, h, p => p.LaneChange(k).Spun)) ? " SPUN" : "")}";
-    string Land(int v, float k) => $"{R(h => With(v, h, p => p.Landing(k).LandingPitchDeg, HandlingProbe.Ramp(150)))} / {R(h => With(v, h, p => p.Landing(k).LandingRollDeg, HandlingProbe.Ramp(150)))} / {R(h => With(v, h, p => (float)p.Landing(k).Bounces, HandlingProbe.Ramp(150)), "0")}{(headings.Any(h => !With(v, h, p => p.Landing(k).Upright, HandlingProbe.Ramp(150))) ? " TUMBLED" : "")}";
+    string Land(int v, float k) => $"{R(h => With(v, h, p => p.Landing(k).LandingPitchDeg, HandlingProbe.Ramp(450)))} / {R(h => With(v, h, p => p.Landing(k).LandingRollDeg, HandlingProbe.Ramp(450)))} / {R(h => With(v, h, p => (float)p.Landing(k).Bounces, HandlingProbe.Ramp(450)), "0")}{(headings.Any(h => !With(v, h, p => p.Landing(k).Upright, HandlingProbe.Ramp(450))) ? " TUMBLED" : "")}";
 
     var names = new List<string>();
     using (var h0 = new HeadlessHost()) foreach (var s in VehicleCatalogue.Shared.Vehicles) names.Add($"{s.Name} (bars {s.Speed}/{s.Braking}/{s.Nitro})");

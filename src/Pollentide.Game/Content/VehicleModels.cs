@@ -69,7 +69,10 @@ public static class VehicleModels
         vc.tyreSmoke = smokes;
         vc.ringMaterial = spec.RingMaterial;
         vc.smokeMaterial = spec.SmokeMaterial;
-        vc.highEngineSound = AddSound(root, "HighEngineSound", sounds.EngineHigh, true);
+        vc.highEngineSound = AddSound(root, "HighEngineSound", sounds.EngineVoice(spec.Index), true);
+        vc.nitroSound = AddSound(root, "NitroSound", sounds.Nitro, true);
+        vc.sparks = AddSparks(root);
+        vc.nitroFlames = new[] { AddFlame(root, g, -1), AddFlame(root, g, 1) };
         vc.idleEngineSound = AddSound(root, "IdleEngineSound", sounds.EngineIdle, true);
         vc.lowCrashSound = AddSound(root, "LowCrashSound", sounds.EngineLow, true);
         vc.crashSound = AddSound(root, "CrashSound", sounds.Crash, false);
@@ -167,6 +170,47 @@ public static class VehicleModels
         var s = wc.sidewaysFriction; s.stiffness = h.Grip * (i < 2 ? 1f : VehicleController.RearGrip); wc.sidewaysFriction = s;
     }
 
+    private static ParticleSystem AddSparks(GameObject root)
+    {
+        var go = new GameObject("Sparks", root.transform);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.material = VehicleMaterials.Shared.Spark;
+        ps.playOnAwake = false;
+        ps.loop = false;
+        ps.emissionRate = 0;
+        ps.startLifetime = 0.45f;
+        ps.startSpeed = 6;
+        ps.startSize = 0.12f;
+        ps.endSize = 0.02f;
+        ps.spread = 1.2f;
+        ps.startColor = new Color(1f, 0.75f, 0.3f, 1f);
+        ps.gravity = new Vector3(0, -9, 0);
+        ps.maxParticles = 96;
+        return ps;
+    }
+
+    /// <summary>A nitro flame behind the car on one side (-1 left, 1 right).</summary>
+    private static ParticleSystem AddFlame(GameObject root, VehicleGeometry g, int side)
+    {
+        var go = new GameObject(side < 0 ? "NitroFlameL" : "NitroFlameR", root.transform);
+        go.transform.localPosition = new Vector3(side * g.Width * 0.25f, g.RideHeight + 0.15f, -g.Length * 0.5f - 0.1f);
+        go.transform.localRotation = MathEx.Euler(0, 180, 0);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.material = VehicleMaterials.Shared.Flame;
+        ps.playOnAwake = false;
+        ps.emissionRate = 70;
+        ps.startLifetime = 0.22f;
+        ps.startSpeed = 5;
+        ps.startSize = 0.35f;
+        ps.endSize = 0.08f;
+        ps.spread = 0.15f;
+        ps.startColor = new Color(0.45f, 0.7f, 1f, 0.9f);
+        ps.gravity = Vector3.Zero;
+        ps.worldSpace = false;
+        ps.maxParticles = 40;
+        return ps;
+    }
+
     internal static void AddBodyColliders(GameObject root, VehicleGeometry g)
     {
         var lower = root.AddComponent<BoxCollider>();
@@ -226,6 +270,8 @@ internal sealed class VehicleMaterials
     public Material Paint { get; } = new("Vehicle paint", Color.white);
     public Material Tyre { get; } = new("Tyre", new Color(0.09f, 0.09f, 0.1f));
     public Material Glass { get; } = new("Glass", new Color(0.35f, 0.5f, 0.6f));
+    public Material Spark { get; } = new("Sparks", new Color(1f, 0.8f, 0.4f), ShaderKind.Additive);
+    public Material Flame { get; } = new("Nitro flame", new Color(0.5f, 0.75f, 1f), ShaderKind.Additive);
 
     public static VehicleMaterials Shared => Runtime.Current.Services.GetOrAdd(() => new VehicleMaterials());
 }

@@ -306,7 +306,7 @@ public sealed class HandlingProbe : IDisposable
         float pitch = 0, roll = 0, air = 0;
         int bounces = 0, afterLanding = 0;
         bool airAgain = false;
-        for (int i = 0; i < Frames(10) && afterLanding < Frames(2); i++)
+        for (int i = 0; i < Frames(30) && afterLanding < Frames(2); i++)
         {
             Frame(false, false, throttle: !wasAir && !landed && Car.speedKmh < kmh);
             bool any = false;

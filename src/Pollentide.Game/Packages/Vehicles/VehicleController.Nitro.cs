@@ -34,4 +34,21 @@ public sealed partial class VehicleController
         else if (nitroLocked && !nitroInput && nitroTank > 0.25f) nitroLocked = false;
         nitroLevel = MathEx.MoveTowards(nitroLevel, want ? 1 : 0, dt * 5);
     }
+
+    private void UpdateNitroEffects()
+    {
+        bool on = Boosting;
+        for (int i = 0; i < nitroFlames.Length; i++)
+        {
+            var f = nitroFlames[i];
+            if (f is null) continue;
+            if (on && !f.isPlaying) f.Play();
+            else if (!on && f.isPlaying) f.Stop();
+        }
+        if (nitroSound is not null)
+        {
+            nitroSound.volume = 0.6f * nitroLevel;
+            nitroSound.pitch = 0.9f + 0.3f * nitroLevel;
+        }
+    }
 }

@@ -35,9 +35,20 @@ public sealed partial class VehicleController : Component
     /// <summary>Slip beyond which a tyre smokes and squeals.</summary>
     public float smokeSideSlip = 0.3f, smokeForwardSlip = 0.5f;
     public float crashSpeed = 4;
+    /// <summary>Share of the speed into a wall or tree it hands back along the normal.</summary>
+    public float crashRestitution = 0.3f;
+    public ParticleSystem? sparks;
+    public ParticleSystem[] nitroFlames = Array.Empty<ParticleSystem>();
+    public AudioSource? nitroSound;
+
+    /// <summary>Counts the hits hard enough to sound; the camera shakes on each new one.</summary>
+    public int ImpactCount { get; private set; }
+    /// <summary>The last such hit, 0..1 (1 at 20 m/s or more into it).</summary>
+    public float ImpactStrength { get; private set; }
 
     private float crashCooldown;
     private float revs;
+    private float limiterTime;
 
     /// <summary>Speed over ground in km/h.</summary>
     public float speedKmh => body is null ? 0 : body.velocity.Length() * 3.6f;
@@ -65,15 +76,16 @@ public sealed partial class VehicleController : Component
 
     protected override void OnEnable()
     {
-        foreach (var a in new[] { highEngineSound, idleEngineSound, lowCrashSound, skidSound })
+        foreach (var a in new[] { highEngineSound, idleEngineSound, lowCrashSound, skidSound, nitroSound })
             if (a is not null && a.loop && !a.isPlaying) a.Play();
     }
 
     protected override void OnDisable()
     {
-        foreach (var a in new[] { highEngineSound, idleEngineSound, lowCrashSound, skidSound })
+        foreach (var a in new[] { highEngineSound, idleEngineSound, lowCrashSound, skidSound, nitroSound })
             a?.Stop();
         foreach (var s in tyreSmoke) s?.Stop();
+        foreach (var f in nitroFlames) f?.Stop();
     }
 
     protected override void Update()
@@ -92,6 +104,7 @@ public sealed partial class VehicleController : Component
             nitroInput = false;
         }
         UpdateSounds(Time.deltaTime);
+        UpdateNitroEffects();
         UpdateWheelVisuals();
     }
 
@@ -154,12 +167,23 @@ public sealed partial class VehicleController : Component
         }
         Assist(v, throttle, brake, dt);
 
-        // Virtual gearbox for the engine note.
+        // Virtual gearbox for the engine note, turned by the driven wheels: wheelspin and wheels spinning in
+        // the air rev the engine, and the limiter cuts in at the top of the last gear.
+        float wheelSpeed = 0;
+        for (int i = 0; i < wheels.Length; i++) wheelSpeed += MathF.Abs(wheels[i].rpm) * MathF.Tau / 60 * wheels[i].radius;
+        wheelSpeed /= MathF.Max(1, wheels.Length);
+        float wheelFrac = MathEx.Clamp01(wheelSpeed / MathF.Max(1, vMax));
         float gearSpan = 1f / MathF.Max(1, virtualGears);
-        float inGear = speedFrac / gearSpan;
+        float inGear = MathF.Min(wheelFrac, 0.9999f) / gearSpan;
         float gearFrac = inGear - MathF.Floor(inGear);
-        if (speedFrac >= 0.999f) gearFrac = 1;
-        float target = MathF.Abs(a) > 0.05f ? 0.25f + 0.75f * gearFrac : 0.1f + 0.5f * gearFrac * speedFrac;
+        if (wheelFrac >= 0.999f) gearFrac = 1;
+        float target = MathF.Abs(a) > 0.05f ? 0.25f + 0.75f * gearFrac : 0.1f + 0.5f * gearFrac * wheelFrac;
+        limiterTime += dt;
+        if (target >= 0.97f && limiterTime > 0.09f)
+        {
+            limiterTime = 0;
+            revs -= 0.08f;
+        }
         revs = MathEx.MoveTowards(revs, target, dt * 3f);
         if (crashCooldown > 0) crashCooldown -= dt;
     }
@@ -222,9 +246,36 @@ public sealed partial class VehicleController : Component
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        float speed = collision.relativeVelocity.Length();
+        // The normal points from what was hit towards this car; the approach is the speed into it.
+        var n = collision.normal;
+        float approach = -Vector3.Dot(collision.relativeVelocity, n);
+        bool solid = collision.rigidbody is null;
+        // Only the body's sides count: kerbs and the foot of a ramp meet it below the axles.
+        bool aboveWheels = transform.InverseTransformPoint(collision.point).Y > 0.35f;
+        if (solid && aboveWheels && approach > 2 && MathF.Abs(n.Y) < 0.6f && body is not null)
+        {
+            // Walls, trees and posts hand back part of the speed along the normal rather than gluing the car.
+            var v = body.velocity;
+            float vn = Vector3.Dot(v, n);
+            float want = crashRestitution * approach;
+            if (vn < want) body.velocity = v + n * (want - vn);
+        }
+        float speed = MathF.Max(approach, 0);
         if (speed < crashSpeed || crashCooldown > 0) return;
         crashCooldown = 0.25f;
-        crashSound?.PlayOneShot(crashSound.clip, MathEx.Clamp01(speed / 20f));
+        float strength = MathEx.Clamp01(speed / 20f);
+        ImpactStrength = strength;
+        ImpactCount++;
+        if (crashSound is not null)
+        {
+            crashSound.pitch = 1.15f - 0.35f * strength;
+            crashSound.PlayOneShot(crashSound.clip, 0.25f + 0.75f * strength);
+        }
+        if (sparks is not null)
+        {
+            sparks.transform.position = collision.point;
+            sparks.transform.rotation = MathEx.FromToRotation(Vector3.UnitY, n);
+            sparks.Emit((int)(8 + 50 * strength));
+        }
     }
 }

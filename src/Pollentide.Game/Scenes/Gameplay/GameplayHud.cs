@@ -57,6 +57,7 @@ internal static class GameplayHud
         readout.gearText = gear;
         readout.speedText = speedText;
         readout.needle = gauge;
+        NitroHud.Build(canvas);
 
         // The countdown.
         var start = UiKit.Node(canvas, "GameStartPanel", UiRect.Fill()).transform;
