@@ -88,6 +88,8 @@ public static class VehicleModels
     public static GameObject CreateAICar(VehicleSpec spec, WaypointRoute route, Transform? parent, int number = 0)
     {
         var root = BuildDrivable(spec, parent, $"AICar_{number}", "AICar", out var body, out var wheels, out var visuals);
+        // The AI's steering was tuned on a looser tail, which turns it in tighter at its corners.
+        foreach (var w in wheels[2..]) { var f = w.sidewaysFriction; f.stiffness = spec.Handling.Grip * 0.85f; w.sidewaysFriction = f; }
         var tracker = root.AddComponent<WaypointProgressTracker>();
         tracker.route = route;
         var ai = root.AddComponent<AICarController>();
@@ -96,7 +98,8 @@ public static class VehicleModels
         ai.wheels = wheels;
         ai.wheelVisuals = visuals;
         ai.engineForce = spec.Handling.EngineForceN;
-        ai.brakeForce = spec.Handling.BrakeForceN;
+        // AI drivers brake late and hard; the player's brakes follow the garage bars.
+        ai.brakeForce = spec.Handling.BrakeForceN * 1.4f;
         ai.maxSteerDegrees = spec.Handling.SteerDegrees;
         ai.maxSpeedKmh = MathF.Min(80, spec.Handling.MaxSpeedKmh);
         ai.driving = true;
