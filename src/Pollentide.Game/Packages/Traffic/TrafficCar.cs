@@ -19,6 +19,15 @@ public sealed class TrafficCar : Component
     internal float knockedTime;
     internal float waitTime;
     internal bool waitingAtJunction;
+    /// <summary>Holds the junction ahead: the lane across it that it was let onto (-1: none).</summary>
+    internal int clearedInto = -1;
+    /// <summary>The lane across the last junction, while the car's tail may still be in it (-1: none).</summary>
+    internal int leftJunctionBy = -1;
+    /// <summary>Seconds spent standing behind something that does not move; past a few, the car goes round it.</summary>
+    internal float blockedTime;
+    /// <summary>Sideways offset from the lane, metres (+ right), and the distance driven since it pulled out.</summary>
+    internal float sideOffset, passDistance;
+    internal bool passing;
     /// <summary>Back from a knock, still easing onto its lane.</summary>
     internal bool rejoining;
     internal float rejoinTime, rejoinHold;
