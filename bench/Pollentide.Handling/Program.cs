@@ -81,4 +81,5 @@ if (traffic)
     Console.WriteLine($"| cars appearing | {M(r => r.Appeared)} |");
     Console.WriteLine($"| appearing in view within 250 m | {M(r => r.AppearedCloseInView)} |");
     Console.WriteLine($"| nearest appearance in view (m) | {M(r => r.NearestAppearedInViewM)} |");
+    if (args.Contains("--verbose")) foreach (var r in runs) Console.WriteLine("first overlap: " + r.FirstOverlap);
 }

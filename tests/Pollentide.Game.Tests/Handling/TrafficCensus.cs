@@ -5,7 +5,7 @@ using Pollentide.Game.Packages;
 
 namespace Pollentide.Game.Tests.Handling;
 
-public readonly record struct CensusResult(int OverlappingPairs, float LongestStopS, int StoppedOver20S, int Appeared, int AppearedCloseInView, float NearestAppearedInViewM);
+public readonly record struct CensusResult(int OverlappingPairs, float LongestStopS, int StoppedOver20S, int Appeared, int AppearedCloseInView, float NearestAppearedInViewM, string FirstOverlap);
 
 /// <summary>
 /// Watches the town's traffic in a loaded gameplay scene: pairs of cars whose footprints overlap, cars that
@@ -29,6 +29,7 @@ public static class TrafficCensus
         int appeared = 0, closeInView = 0;
         float nearest = float.MaxValue;
         int frames = (int)(seconds / host.FrameTime);
+        string first = "";
         for (int f = 0; f < frames; f++)
         {
             host.Step();
@@ -58,13 +59,17 @@ public static class TrafficCensus
                     if (Overlap(cars[i], cars[j]))
                     {
                         int a = Id(cars[i]), b = Id(cars[j]);
-                        pairs.Add(a < b ? (a, b) : (b, a));
+                        if (pairs.Add(a < b ? (a, b) : (b, a)) && first.Length == 0)
+                            first = $"{Describe(cars[i])} and {Describe(cars[j])} at {f * host.FrameTime:0.0} s";
                     }
             // Cars taken away and placed again count as new.
             seen.IntersectWith(cars);
         }
-        return new CensusResult(pairs.Count, longest, over20.Count, appeared, closeInView, nearest == float.MaxValue ? 0 : nearest);
+        return new CensusResult(pairs.Count, longest, over20.Count, appeared, closeInView, nearest == float.MaxValue ? 0 : nearest, first);
     }
+
+    private static string Describe(TrafficCar c) =>
+        $"{c.name} (lane {c.lane} at {c.along:0.0} m, {c.speed:0.0} m/s{(c.knocked ? ", knocked" : "")}, at {c.transform.position.X:0.0},{c.transform.position.Z:0.0})";
 
     private static bool InView(Camera cam, Vector3 p)
     {

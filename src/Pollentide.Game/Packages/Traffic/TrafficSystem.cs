@@ -87,19 +87,35 @@ public sealed class TrafficSystem : Component
         sizedLanes = map.LaneCount;
         int n = 0;
         foreach (var l in map.lanes) n = Math.Max(n, l.junction + 1);
-        holders = new int[n * MaxHolders];
-        holderCount = new int[n];
-        crossing = new int[map.LaneCount][];
-        var found = new List<int>();
+        // Junctions whose paths meet (two close together) are taken as one.
+        var root = new int[n];
+        for (int i = 0; i < n; i++) root[i] = i;
+        int Find(int i) { while (root[i] != i) i = root[i] = root[root[i]]; return i; }
+        var lists = new List<int>[map.LaneCount];
         foreach (var a in map.lanes)
         {
-            found.Clear();
-            if (a.junction >= 0)
-                foreach (var b in map.lanes)
-                    if (b != a && b.junction == a.junction && Crosses(a, b)) found.Add(b.index);
-            crossing[a.index] = found.ToArray();
+            lists[a.index] = new List<int>();
+            if (a.junction < 0) continue;
+            foreach (var b in map.lanes)
+            {
+                if (b == a || b.junction < 0 || Vector3.DistanceSquared(a.points[0], b.points[0]) > 45 * 45) continue;
+                if (!Crosses(a, b)) continue;
+                lists[a.index].Add(b.index);
+                root[Find(a.junction)] = Find(b.junction);
+            }
         }
+        junctionGroup = new int[map.LaneCount];
+        crossing = new int[map.LaneCount][];
+        foreach (var l in map.lanes)
+        {
+            junctionGroup[l.index] = l.junction < 0 ? -1 : Find(l.junction);
+            crossing[l.index] = lists[l.index].ToArray();
+        }
+        holders = new int[n * MaxHolders];
+        holderCount = new int[n];
     }
+
+    private int[] junctionGroup = Array.Empty<int>();
 
     /// <summary>Two paths across a junction meet: they share the lane they lead to, or pass closer than two cars' half-widths and a margin.</summary>
     private static bool Crosses(Lane a, Lane b)
@@ -123,11 +139,11 @@ public sealed class TrafficSystem : Component
         {
             if (c == null || c.knocked || c.lane < 0) continue;
             var l = map.lanes[c.lane];
-            if (l.junction >= 0) Hold(l.junction, c.lane);
-            if (c.clearedInto >= 0) Hold(map.lanes[c.clearedInto].junction, c.clearedInto);
+            if (l.junction >= 0) Hold(junctionGroup[c.lane], c.lane);
+            if (c.clearedInto >= 0) Hold(junctionGroup[c.clearedInto], c.clearedInto);
             if (c.leftJunctionBy >= 0)
             {
-                if (c.along < c.length * 0.6f + 0.5f) Hold(map.lanes[c.leftJunctionBy].junction, c.leftJunctionBy);
+                if (c.along < c.length * 0.6f + 0.5f) Hold(junctionGroup[c.leftJunctionBy], c.leftJunctionBy);
                 else c.leftJunctionBy = -1;
             }
         }
@@ -144,7 +160,7 @@ public sealed class TrafficSystem : Component
     /// <summary>A car may go onto <paramref name="into"/> when nothing in its junction uses a path that meets it.</summary>
     private bool JunctionFree(Lane into)
     {
-        int j = into.junction;
+        int j = junctionGroup[into.index];
         if ((uint)j >= (uint)holderCount.Length) return true;
         int n = holderCount[j], at = j * MaxHolders;
         // A full list may hide a holder: treat it as taken.
@@ -205,13 +221,22 @@ public sealed class TrafficSystem : Component
                 if (lane >= 0) return false;
                 continue;
             }
+            // Never inside a junction or in the last metres before one: a car put there holds no path.
+            if (l.junction >= 0) continue;
             float s = (float)rng.NextDouble() * l.length;
+            if (l.length - s < 12 && JunctionNext(map, l)) continue;
             l.Sample(s, out var p, out var dir);
             if (!SpotFits(p)) continue;
             if (!SpotFree(li, s, p)) continue;
             Place(l, s, p, dir);
             return true;
         }
+        return false;
+    }
+
+    private static bool JunctionNext(RoadGraph map, Lane l)
+    {
+        foreach (int n in l.next) if (map.lanes[n].junction >= 0) return true;
         return false;
     }
 
@@ -451,7 +476,7 @@ public sealed class TrafficSystem : Component
                     car.clearedInto = into.index;
                     car.waitTime = 0;
                     car.waitingAtJunction = false;
-                    Hold(into.junction, into.index);
+                    Hold(junctionGroup[into.index], into.index);
                 }
             }
             else if (stillAhead && gap < 6 && car.speed < 1f && (car.waitTime += dt) > 2)
