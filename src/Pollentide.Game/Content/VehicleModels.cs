@@ -181,10 +181,10 @@ public static class VehicleModels
         ps.playOnAwake = false;
         ps.loop = false;
         ps.emissionRate = 0;
-        ps.startLifetime = 0.45f;
-        ps.startSpeed = 6;
-        ps.startSize = 0.12f;
-        ps.endSize = 0.02f;
+        ps.startLifetime = 0.5f;
+        ps.startSpeed = 5;
+        ps.startSize = 0.3f;
+        ps.endSize = 0.05f;
         ps.spread = 1.2f;
         ps.startColor = new Color(1f, 0.75f, 0.3f, 1f);
         ps.gravity = new Vector3(0, -9, 0);
