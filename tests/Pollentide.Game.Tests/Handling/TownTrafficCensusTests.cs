@@ -66,4 +66,46 @@ public sealed class TownTrafficCensusTests
         host.RunSeconds(6);
         Assert.InRange(car.transform.position.Z, -3.3f, -2.7f);
     }
+
+    [Fact]
+    public void The_player_can_shove_a_traffic_car_at_walking_pace_and_it_stays_on_the_road()
+    {
+        TrafficSystem.Instance = null;
+        using var host = new HeadlessHost { FrameTime = 0.02f };
+        TrafficSystem traffic = null!;
+        VehicleController player = null!;
+        host.Runtime.Batch(() =>
+        {
+            PhysicsFixture.Ground(2000);
+            var g = new RoadGraph(4);
+            g.AddLane(new[] { new Vector3(-200, 0, 0), new Vector3(200, 0, 0) }, 50, 0);
+            traffic = new GameObject("Traffic").AddComponent<TrafficSystem>();
+            traffic.maps.Add(g);
+            var car = Pollentide.Game.Content.VehicleModels.CreatePlayerVehicle(Pollentide.Game.Content.VehicleCatalogue.Shared[0], null);
+            car.transform.SetPositionAndRotation(new Vector3(-60, 0.1f, 0), MathEx.Euler(0, 90, 0));
+            car.SetActive(true);
+            player = car.GetComponent<VehicleController>()!;
+            traffic.AddMonitoredTransform(car.transform);
+        });
+        traffic.SetActiveMap(4);
+        host.RunFrames(1);
+        traffic.minSpawnDistance = 0;
+        traffic.sightDistance = 0;
+        Assert.True(traffic.SpawnRandomVehicle(lane: 0));
+        var parked = traffic.Cars[0];
+        parked.along = 150;
+        host.RunFrames(2);
+        parked.speed = 0;
+        traffic.enabled = false;
+        var at = parked.transform.position;
+        // Creep up to it and lean on it.
+        host.RunUntil(() => { host.Hold(KeyCode.W); if (player.speedKmh > 8) host.Release(KeyCode.W); return Vector3.Distance(player.transform.position, at) < 4.6f; }, 50 * 20);
+        host.Hold(KeyCode.W);
+        host.RunSeconds(2.5f);
+        Assert.True(parked.knocked);
+        Assert.True(Vector3.Distance(parked.transform.position, at) > 1, "it did not move");
+        host.Release(KeyCode.W);
+        host.RunSeconds(3);
+        Assert.InRange(parked.transform.position.Y, -0.08f, 0.15f);
+    }
 }

@@ -384,6 +384,7 @@ public sealed class TrafficSystem : Component
 
     private void Drive(RoadGraph map, TrafficCar car, float dt)
     {
+        car.shoveTime = MathF.Max(0, car.shoveTime - dt * 0.5f);
         var lane = map.lanes[car.lane];
         if (car.rejoining)
         {
@@ -691,8 +692,9 @@ internal static class TrafficCarFactory
         body.isKinematic = true;
         body.centerOfMass = new Vector3(0, 0.6f, 0);
         var col = go.AddComponent<BoxCollider>();
-        col.center = new Vector3(0, 0.85f, 0);
-        col.size = new Vector3(1.8f, 1.1f, 4.3f);
+        // Down to the tyres' contact, so a knocked car rests on the road rather than sinking its wheels into it.
+        col.center = new Vector3(0, 0.68f, 0);
+        col.size = new Vector3(1.8f, 1.3f, 4.3f);
         var car = go.AddComponent<TrafficCar>();
         car.body = body;
         car.length = 4.3f;
