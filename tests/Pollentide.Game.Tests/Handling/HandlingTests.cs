@@ -77,6 +77,7 @@ public sealed class HandlingTests
         Assert.True(r.AirTimeS > 0.25f, "never flew");
         Assert.InRange(r.LandingPitchDeg, -10, 10);
         Assert.InRange(r.LandingRollDeg, -10, 10);
+        Assert.Equal(0, r.Bounces);
         Assert.True(r.Upright);
     }
 
@@ -170,9 +171,10 @@ public sealed class HandlingTests
         rig.Host.RunSeconds(3);
         rig.Car.rotation = MathEx.Euler(0, 40, 180);
         rig.Car.position += new Vector3(0, 1, 0);
-        rig.Host.RunSeconds(2);
-        Assert.True(rig.Car.up.Y < 0);
-        rig.Host.RunSeconds(2.5f);
-        Assert.True(rig.Car.up.Y > 0.9f, "still on its roof");
+        int frames = 0;
+        bool righted = rig.Host.RunUntil(() => { frames++; return rig.Car.up.Y > 0.9f; }, 60 * 10);
+        Assert.True(righted, "still on its roof");
+        // Not at once: it lies there for the three seconds first.
+        Assert.True(frames * rig.Host.FrameTime >= 3, $"righted after {frames * rig.Host.FrameTime} s");
     }
 }

@@ -32,7 +32,7 @@ public sealed partial class VehicleController
 
     private float steerNorm;
     private float driftSpeedCap;
-    private float airTime;
+    private float airTime, landedTime;
 
     /// <summary>Steering position -1..1 before the speed's lock is applied.</summary>
     public float SteerPosition => steerNorm;
@@ -72,7 +72,15 @@ public sealed partial class VehicleController
             if (airTime > 0.1f) LevelInAir(dt);
             return;
         }
+        if (airTime > 0.25f) landedTime = 0.6f;
         airTime = 0;
+        if (landedTime > 0)
+        {
+            // Just down from a jump: the springs may not throw the car back up (no pogo).
+            landedTime -= dt;
+            float rise = Vector3.Dot(b.velocity, Vector3.UnitY);
+            if (rise > 0) b.velocity -= Vector3.UnitY * (rise * (1 - MathF.Exp(-12 * dt)));
+        }
         if (grounded < 2 || up.Y < 0.5f) return;
 
         var vel = b.velocity;
