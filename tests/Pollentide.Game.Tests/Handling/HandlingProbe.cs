@@ -210,6 +210,29 @@ public sealed class HandlingProbe : IDisposable
         return new HandbrakeResult(MathF.Abs(atPull), 100 * (v0 - v1) / v0, vMax, MathF.Abs(turned), recovered, camSwing, camMin);
     }
 
+    /// <summary>
+    /// At <paramref name="kmh"/>: handbrake and D for 0.6 s, then the handbrake held while steering as a
+    /// player keeps a slide (counter-steer when the tail swings past 40°, steer in under 20°), throttle on.
+    /// Seconds of the following <paramref name="seconds"/> with the car sliding more than 15° and moving.
+    /// </summary>
+    public float HeldDrift(float kmh = 80, float seconds = 5)
+    {
+        if (!ReachSpeed(kmh)) return float.NaN;
+        for (int i = 0; i < Frames(0.6f); i++) Frame(false, true, space: true, throttle: false);
+        float held = 0;
+        bool right = true;
+        for (int i = 0; i < Frames(seconds); i++)
+        {
+            float slip = SlipDeg;
+            if (slip > 40) right = false;
+            else if (slip < 20) right = true;
+            Frame(!right, right, space: true, throttle: true);
+            if (SlipDeg > 15 && Car.speedKmh > 15) held += Host.FrameTime;
+        }
+        Keys(false, false, false, false);
+        return held;
+    }
+
     private float CamYaw()
     {
         var f = Flat(Camera.transform.forward);

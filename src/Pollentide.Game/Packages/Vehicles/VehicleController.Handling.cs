@@ -31,7 +31,9 @@ public sealed partial class VehicleController
     public const float RearGrip = 1.05f;
 
     private float steerNorm;
-    private float driftSpeedCap;
+    private float driftSpeedCap, driftEntrySpeed;
+    /// <summary>How fast the throttle wins back speed in a drift, m/s² (never past the speed the drift began at).</summary>
+    public float driftThrottleAccel = 3;
     private float airTime, landedTime;
 
     /// <summary>Steering position -1..1 before the speed's lock is applied.</summary>
@@ -134,13 +136,15 @@ public sealed partial class VehicleController
             float turn;
             if (drift)
             {
-                if (driftSpeedCap <= 0) driftSpeedCap = speed;
+                if (driftSpeedCap <= 0) driftSpeedCap = driftEntrySpeed = speed;
                 float over = MathF.Abs(slip) - maxDriftAngle;
                 turn = over > 0 ? MathF.Sign(slip) * over : 0;
                 // A drift loses a set share of its speed with the turn (the locked rear tyres alone would
                 // scrub off far more) and never gains any.
                 float turned = MathF.Abs(yaw) * dt * MathEx.Rad2Deg;
                 float s2 = driftSpeedCap * MathF.Max(0, 1 - driftLossPer90 * turned / 90);
+                // On the throttle the slide can be kept going, back up to the speed it began at.
+                if (throttle > 0) s2 = MathF.Min(driftEntrySpeed, s2 + driftThrottleAccel * throttle * dt);
                 driftSpeedCap = s2;
                 planar *= s2 / speed;
             }
