@@ -37,6 +37,7 @@ if (vehicles)
         ("weave 100: max slip / max heading / spun", v => $"{R(h => With(v, h, p => p.Weave().MaxSlipDeg))} / {R(h => With(v, h, p => p.Weave().MaxHeadingDeg))} / {headings.Count(h => With(v, h, p => p.Weave().Spun))} of 3"),
         ("handbrake 1 s at 80: turn / settled turn (deg)", v => $"{R(h => With(v, h, p => p.HandbrakePull().TurnDeg))} / {R(h => With(v, h, p => p.HandbrakePull().SettledTurnDeg))}"),
         ("handbrake: speed lost % / max km/h / recovered", v => $"{R(h => With(v, h, p => p.HandbrakePull().SpeedLostPct))} / {R(h => With(v, h, p => p.HandbrakePull().MaxSpeedKmh))} / {headings.Count(h => With(v, h, p => p.HandbrakePull().Recovered))} of 3"),
+        ("handbrake: max slip in the pull (deg)", v => R(h => With(v, h, p => p.HandbrakePull().MaxSlipDeg))),
         ("held drift: s of 5 sliding > 15deg", v => R(h => With(v, h, p => p.HeldDrift()))),
         ("handbrake: camera swing deg/s / min dist m", v => $"{R(h => With(v, h, p => p.HandbrakePull().CameraSwingDegS), "0")} / {R(h => With(v, h, p => p.HandbrakePull().CameraMinDistM))}"),
         ("coasting from 100 (g)", v => R(h => With(v, h, p => p.CoastG()), "0.000")),

@@ -7,7 +7,7 @@ namespace Pollentide.Game.Tests.Handling;
 
 public readonly record struct LaneChangeResult(float SidestepM, float MaxSlipDeg, float HeadingErrorDeg, float EndYawRateDeg, bool Spun);
 public readonly record struct WeaveResult(float MaxSlipDeg, float MaxHeadingDeg, bool Spun);
-public readonly record struct HandbrakeResult(float TurnDeg, float SpeedLostPct, float MaxSpeedKmh, float SettledTurnDeg, bool Recovered, float CameraSwingDegS, float CameraMinDistM);
+public readonly record struct HandbrakeResult(float TurnDeg, float SpeedLostPct, float MaxSpeedKmh, float SettledTurnDeg, bool Recovered, float CameraSwingDegS, float CameraMinDistM, float MaxSlipDeg = 0);
 public readonly record struct LandingResult(float LandingPitchDeg, float LandingRollDeg, int Bounces, bool Upright, float AirTimeS);
 public readonly record struct SteerRampResult(float RampS, float ReturnS);
 
@@ -181,9 +181,10 @@ public sealed class HandlingProbe : IDisposable
         float camSwing = 0, camMin = float.MaxValue;
         float lastCamYaw = CamYaw();
         bool pulling = true;
+        float maxSlip = 0;
         void Track()
         {
-            if (pulling) vMax = MathF.Max(vMax, Car.speedKmh);
+            if (pulling) { vMax = MathF.Max(vMax, Car.speedKmh); maxSlip = MathF.Max(maxSlip, SlipDeg); }
             float y = CamYaw();
             camSwing = MathF.Max(camSwing, MathF.Abs(MathEx.DeltaAngle(lastCamYaw, y)) / Host.FrameTime);
             lastCamYaw = y;
@@ -207,7 +208,7 @@ public sealed class HandlingProbe : IDisposable
         }
         Keys(false, false, false, false);
         bool recovered = Car.transform.up.Y > 0.9f && SlipDeg < 15 && Car.ForwardSpeed > 3;
-        return new HandbrakeResult(MathF.Abs(atPull), 100 * (v0 - v1) / v0, vMax, MathF.Abs(turned), recovered, camSwing, camMin);
+        return new HandbrakeResult(MathF.Abs(atPull), 100 * (v0 - v1) / v0, vMax, MathF.Abs(turned), recovered, camSwing, camMin, maxSlip);
     }
 
     /// <summary>
