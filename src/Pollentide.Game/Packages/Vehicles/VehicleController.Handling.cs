@@ -11,7 +11,7 @@ public sealed partial class VehicleController
     /// <summary>Keyboard steering: seconds from straight to full lock, and from full lock back to straight.</summary>
     public float steerInSeconds = 0.28f, steerOutSeconds = 0.12f;
     /// <summary>How quickly the yaw rate follows the steering on the ground, 1/s.</summary>
-    public float yawFollow = 9;
+    public float yawFollow = 14;
     /// <summary>Sideways acceleration the yaw follow allows, in g (times the tyres' grip).</summary>
     public float corneringG = 0.8f;
     /// <summary>How fast the direction of travel turns towards the nose when not drifting, degrees per second.</summary>
