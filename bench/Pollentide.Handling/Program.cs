@@ -70,6 +70,13 @@ if (traffic)
         host.Runtime.Prefs.SetInt("CurrentVehicle", run);
         GameScenes.Register(host.Runtime);
         host.Runtime.Scenes.LoadNow(GameScenes.Gameplay);
+        // --off-road parks the player on the lawn of Central Park instead of in the lane at the start.
+        if (args.Contains("--off-road"))
+        {
+            var p = TrafficCensus.Player(host);
+            p.transform.position = new Vector3(15, 0.6f, -130);
+            if (p.body is not null) p.body.velocity = Vector3.Zero;
+        }
         host.RunSeconds(10);
         runs.Add(TrafficCensus.Run(host, 180));
     }
