@@ -50,6 +50,8 @@ public static class GameplaySceneBuilder
             r.loop = true;
         }
 
+        SkidmarkLook.Create();
+
         var trafficGo = new GameObject("TrafficSystem");
         var traffic = trafficGo.AddComponent<TrafficSystem>();
         traffic.maps.Add(CityTraffic.Build(city.Network, 0));

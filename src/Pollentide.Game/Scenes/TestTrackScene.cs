@@ -55,6 +55,10 @@ public static class TestTrackScene
         zoneLook.AddComponent<MeshFilter>().sharedMesh = Primitives.Box(34, 0.05f, 34);
         zoneLook.AddComponent<MeshRenderer>().sharedMaterial = new Material("Brake zone", new Color(1f, 0.55f, 0.1f, 0.25f), ShaderKind.UnlitTransparent);
         zoneLook.transform.localPosition = new Vector3(0, -1.45f, 0);
+        var zones = new GameObject("BrakeZones").AddComponent<SAICBrakeZonesContainer>();
+        zones.brakeZones.Add(zone.transform);
+        zones.gameObject.AddComponent<DebugViewToggle>();
+        SkidmarkLook.Create();
 
         var cat = VehicleCatalogue.Shared;
         BuildGarageRow(cat);
