@@ -36,13 +36,22 @@ public sealed class SAICWheelCollider : Component
         if (skidmarks is null) return;
         WheelHit hit = default;
         wheelCollider?.GetGroundHit(out hit);
+        Step(hit, carRigid?.velocity ?? Vector3.Zero, Time.fixedDeltaTime);
+    }
+
+    /// <summary>
+    /// The skid decision for one physics step: the wheel's contact this step (all zero in the air), the
+    /// car's velocity and the step's length.
+    /// </summary>
+    public void Step(in WheelHit hit, Vector3 velocity, float dt)
+    {
+        if (skidmarks is null) return;
         wheelSlipAmountSideways = MathF.Abs(hit.sidewaysSlip);
         wheelSlipAmountForward = MathF.Abs(hit.forwardSlip);
         if (wheelSlipAmountForward > 0.5f || wheelSlipAmountSideways > startSlipValue)
         {
-            var velocity = carRigid?.velocity ?? Vector3.Zero;
             // Two steps ahead of the contact: the mesh is drawn a frame later, when the car has moved on.
-            var point = hit.point + 2 * velocity * Time.fixedDeltaTime;
+            var point = hit.point + 2 * velocity * dt;
             if (velocity.Length() > 1)
                 lastSkidmark = skidmarks.AddSkidMark(point, hit.normal, wheelSlipAmountForward / 2.5f + wheelSlipAmountSideways * 0.5f, lastSkidmark);
             else lastSkidmark = -1;

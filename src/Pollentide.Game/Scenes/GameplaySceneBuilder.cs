@@ -81,7 +81,7 @@ public static class GameplaySceneBuilder
         gm.bikeSwitch = switcher;
 
         var hud = GameplayHud.Build(gm, map);
-        GameplayEffects.Build(cam, vehicles);
+        GameplayEffects.Build(map, cam, vehicles);
 
         var missionGo = new GameObject("MissionManager");
         var missions = missionGo.AddComponent<Mission_Manager>();

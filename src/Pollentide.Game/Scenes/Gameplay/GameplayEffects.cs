@@ -13,10 +13,7 @@ namespace Pollentide.Game.Scenes.Gameplay;
 /// </summary>
 internal static class GameplayEffects
 {
-    /// <summary>Where the props stand: on the grass of Central Park, by its north-west corner.</summary>
-    public static readonly Vector3 PropsYard = new(-38, 0, -82);
-
-    public static void Build(Camera camera, IReadOnlyList<GameObject> playerVehicles)
+    public static void Build(CityMap map, Camera camera, IReadOnlyList<GameObject> playerVehicles)
     {
         SkidmarkLook.Create();
 
@@ -60,8 +57,18 @@ internal static class GameplayEffects
             advertLabel.gameObject.AddComponent<TextFader>();
         }
 
-        BuildPropsYard();
-        BuildDeliveryVan();
+        // The props stand on the grass of the first park (else a plaza), by its north-west corner.
+        var open = Zone(map, ZoneKind.Park) ?? Zone(map, ZoneKind.Plaza);
+        if (open is not null) BuildPropsYard(new Vector3(open.Min.X + 22, 0, open.Max.Y - 22));
+        var fuel = Zone(map, ZoneKind.FuelStation);
+        if (open is not null && fuel is not null)
+            BuildDeliveryVan(new Vector3(open.Min.X + 40, 0, open.Max.Y + 4), new Vector3((fuel.Min.X + fuel.Max.X) / 2, 0, fuel.Min.Y - 10));
+    }
+
+    private static ZoneDef? Zone(CityMap map, ZoneKind kind)
+    {
+        foreach (var z in map.Zones) if (z.Kind == kind) return z;
+        return null;
     }
 
     private static FlashCamera BuildFlash()
@@ -86,10 +93,10 @@ internal static class GameplayEffects
     }
 
     /// <summary>Cones, barrels and a stack of crates, one group that can be hidden and shown together.</summary>
-    private static void BuildPropsYard()
+    private static void BuildPropsYard(Vector3 at)
     {
         var yard = new GameObject("PropsYard");
-        yard.transform.position = PropsYard;
+        yard.transform.position = at;
         var group = yard.AddComponent<UnfreezeManager>();
         var cone = new Material("Traffic cone", Color.Hex("#F26B1D"));
         var barrel = new Material("Barrel", Color.Hex("#2E6DB4"));
@@ -150,12 +157,12 @@ internal static class GameplayEffects
     }
 
     /// <summary>A van that shuttles along the lanes between the park and the fuel station.</summary>
-    private static void BuildDeliveryVan()
+    private static void BuildDeliveryVan(Vector3 depot, Vector3 drop)
     {
         var a = new GameObject("DeliveryDepot");
-        a.transform.position = new Vector3(-20, 0, -56);
+        a.transform.position = depot;
         var b = new GameObject("DeliveryDrop");
-        b.transform.position = new Vector3(110, 0, -64);
+        b.transform.position = drop;
         var target = new GameObject("DeliveryVanDestination");
         target.transform.position = b.transform.position;
 
