@@ -142,7 +142,7 @@ public static class HelicopterModel
         const int segments = 32;
         var b = new MeshBuilder();
         var hub = new Color(0.15f, 0.16f, 0.18f, 0.05f);
-        var rim = new Color(0.15f, 0.16f, 0.18f, 0.45f);
+        var rim = new Color(0.15f, 0.16f, 0.18f, 0.6f);
         var edge = new Color(0.15f, 0.16f, 0.18f, 0.1f);
         for (int i = 0; i < segments; i++)
         {

@@ -13,4 +13,6 @@ public static class ShortcutKeys
     public const KeyCode Resume = KeyCode.Return;
     /// <summary>Shows or hides the brake zones of the AI cars as red boxes.</summary>
     public const KeyCode BrakeZoneDebugView = KeyCode.F4;
+    /// <summary>On the test track: the camera chases the helicopter instead of the car.</summary>
+    public const KeyCode HelicopterView = KeyCode.H;
 }

@@ -98,7 +98,22 @@ public static class TestTrackScene
             ai.SetActive(true);
         }
 
-        if (o.Helicopter) HelicopterModel.Create(new Vector3(0, 0, 30), HelicopterRoute(), null).SetActive(true);
+        if (o.Helicopter)
+        {
+            var heli = HelicopterModel.Create(new Vector3(0, 0, 30), HelicopterRoute(), null);
+            heli.SetActive(true);
+            // H swaps the car's camera for a chase camera on the helicopter.
+            var chase = cam.AddComponent<CameraSmoothFollow>();
+            chase.target = heli.transform;
+            chase.distance = 13;
+            chase.height = 9;
+            chase.damping = 2;
+            chase.rotationDamping = 4;
+            chase.enabled = false;
+            var view = cam.AddComponent<ChaseViewToggle>();
+            view.carCamera = follow;
+            view.chase = chase;
+        }
 
         if (o.MiniMap)
         {
@@ -463,5 +478,19 @@ internal sealed class TestTrackDirector : Component
         var car = switcher?.CurrentVehicle?.GetComponent<VehicleController>();
         if (speedText is not null && car is not null) speedText.text = $"{car.speedKmh:0} km/h";
         if (trafficText is not null && traffic is not null) trafficText.text = $"traffic: {traffic.AliveCount}";
+    }
+}
+
+/// <summary>Switches the test track's camera between the car and the helicopter.</summary>
+internal sealed class ChaseViewToggle : Component
+{
+    public FollowCamera? carCamera;
+    public CameraSmoothFollow? chase;
+
+    protected override void Update()
+    {
+        if (chase is null || !Input.GetKeyDown(Pollentide.Game.Gameplay.ShortcutKeys.HelicopterView)) return;
+        chase.enabled = !chase.enabled;
+        if (carCamera is not null) carCamera.enabled = !chase.enabled;
     }
 }
