@@ -31,8 +31,8 @@ public sealed class FlashCamera : Component
 public sealed class CrashFlashHook : Component
 {
     public FlashCamera? flash;
-    /// <summary>Closing speed along the contact normal, m/s (about 40 km/h head-on).</summary>
-    public float hardCrashSpeed = 11;
+    /// <summary>Closing speed along the contact normal, m/s: about 25 km/h into a wall head-on, or 75 km/h at a 20 degree glance.</summary>
+    public float hardCrashSpeed = 7;
 
     protected override void OnCollisionEnter(Collision collision)
     {
