@@ -24,9 +24,10 @@ public sealed class SAICWheelCollider : Component
     protected override void Start()
     {
         wheelCollider = GetComponent<WheelCollider>();
-        var root = transform.root;
-        carController = root.GetComponent<AICarController>();
-        carRigid = root.GetComponent<Rigidbody>();
+        // The car is the body the wheel belongs to; our scenes group cars under holder objects, so the
+        // scene root is not always the car.
+        carRigid = wheelCollider?.attachedRigidbody ?? GetComponentInParent<Rigidbody>();
+        carController = carRigid is not null ? carRigid.GetComponent<AICarController>() : GetComponentInParent<AICarController>();
         skidmarks = FindObjectOfType<SAICSkidmarks>();
         if (skidmarks is null) Debug.Log(NoSkidmarksMessage);
     }

@@ -44,6 +44,8 @@ public sealed class SimpleTextSFX : Component
 
     protected override void OnDisable()
     {
+        // A step still pending would run on beside the restarted one and type twice as fast.
+        CancelInvoke(nameof(Animated_Text));
         inputText = "";
         temp_text = "";
         index = 0;

@@ -136,3 +136,50 @@ public sealed class WheelMarkTests
         public int GetHashCode(Vector3 v) => 0;
     }
 }
+
+/// <summary>A real car on a flat pad, sliding through handbrake turns: the marking path allocates nothing.</summary>
+public sealed class WheelMarkAllocationTests
+{
+    [Fact]
+    public void Handbrake_turns_every_few_seconds_mark_the_pad_and_allocate_nothing()
+    {
+        using var host = new HeadlessHost { FrameTime = 1f / 60f };
+        GameObject car = null!;
+        SAICSkidmarks marks = null!;
+        host.Runtime.Batch(() =>
+        {
+            var pad = new GameObject("Pad");
+            pad.transform.position = new Vector3(0, -0.5f, 0);
+            pad.AddComponent<BoxCollider>().size = new Vector3(2000, 1, 2000);
+            marks = Content.SkidmarkLook.Create();
+            car = Content.VehicleModels.CreatePlayerVehicle(Content.VehicleCatalogue.Shared[0], null);
+            car.transform.position = new Vector3(0, 0.3f, 0);
+            car.SetActive(true);
+        });
+        host.Hold(KeyCode.W);
+        Turns(host, 15); // warm up
+        int before = marks.numMarks;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        Turns(host, 30);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.True(marks.numMarks - before > 200, $"{marks.numMarks - before} sections");
+        Assert.True(bytes == 0, $"{bytes} bytes in 30 s of handbrake turns");
+    }
+
+    private static void Turns(HeadlessHost host, float seconds)
+    {
+        bool left = true;
+        for (float t = 0; t < seconds; t += 4)
+        {
+            host.RunSeconds(2.5f);
+            var steer = left ? KeyCode.A : KeyCode.D;
+            host.Hold(steer);
+            host.Hold(KeyCode.Space);
+            host.RunSeconds(1);
+            host.Release(KeyCode.Space);
+            host.Release(steer);
+            host.RunSeconds(0.5f);
+            left = !left;
+        }
+    }
+}

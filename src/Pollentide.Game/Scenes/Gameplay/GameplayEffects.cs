@@ -15,7 +15,7 @@ internal static class GameplayEffects
 {
     public static void Build(CityMap map, Camera camera, IReadOnlyList<GameObject> playerVehicles)
     {
-        SkidmarkLook.Create();
+        SkidmarkLook.Create().gameObject.AddComponent<DebugViewToggle>();
 
         var limits = camera.gameObject.AddComponent<LimitRenderDistance>();
         limits.RenderLimitData.Add(new LayerRenderLimitData { LayerName = LayerMask.LayerToName(CityBuilder.PropsLayer), RenderDistance = 180 });
