@@ -95,6 +95,8 @@ public static class TestTrackScene
                 var d = aiRoute.GetPoint(i * 6 + 1) - p;
                 ai.transform.SetPositionAndRotation(p + Vector3.UnitY * 0.2f, MathEx.LookRotation(new Vector3(d.X, 0, d.Z)));
             }
+            // The first AI car is a yellow cab: its own paint, kept yellow by its body colour.
+            if (i == 0) PaintCab(ai);
             ai.SetActive(true);
         }
 
@@ -129,6 +131,17 @@ public static class TestTrackScene
         director.trafficTarget = o.TrafficCars;
         director.miniMap = GameObject.Find("MiniMap")?.GetComponent<MiniMap>();
         BuildHud(director);
+    }
+
+    private static void PaintCab(GameObject car)
+    {
+        var body = car.transform.Find("Body")?.GetComponent<MeshRenderer>();
+        if (body?.sharedMaterial is null) return;
+        var paint = new Material(body.sharedMaterial) { name = "Cab paint" };
+        body.sharedMaterial = paint;
+        var colour = body.gameObject.AddComponent<CarColor>();
+        colour.car_main_color = paint;
+        colour.car_color = new Color(1f, 0.85f, 0.25f, 1);
     }
 
     /// <summary>The five garage models parked in a row by the start, to look at them in the open.</summary>
