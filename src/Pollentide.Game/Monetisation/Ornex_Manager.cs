@@ -16,7 +16,7 @@ public sealed partial class Ornex_Manager : Component
 {
     public static Ornex_Manager? Instance;
 
-    public string BundleID = "com.Kestrova.Pollentide";
+    public string BundleID = AppIdentity.AppId;
     public Dictionary<string, int> CachedURLs = new();
     public Dictionary<string, Texture2D> CachedTextures = new();
     private bool _Main_OrnexReady;

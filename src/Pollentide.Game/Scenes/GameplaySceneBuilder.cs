@@ -61,6 +61,7 @@ public static class GameplaySceneBuilder
         gm.SelectedMapId = 0;
         gm.ResetandRespwan_Point = city.RespawnPoint;
         gm.bikeCamera = follow;
+        gm.pause = gmGo.AddComponent<GamePause>();
 
         // The five player vehicles in the garage's order, all off until the vehicle manager picks one.
         var vehiclesRoot = new GameObject("PlayerVehicles");
@@ -81,6 +82,7 @@ public static class GameplaySceneBuilder
         gm.bikeSwitch = switcher;
 
         var hud = GameplayHud.Build(gm, map);
+        hud.Ui.pause = gm.pause;
         GameplayEffects.Build(map, cam, vehicles);
 
         var missionGo = new GameObject("MissionManager");
@@ -97,6 +99,7 @@ public static class GameplaySceneBuilder
         vm.MiniMap_Main = hud.MiniMap;
         vm.Panel_OFFSounds = hud.SpeedPanel;
         missions.VeH_manager = vm;
+        hud.Ui.vehicles = vm;
 
         hud.ResetCar.onClick.AddListener(vm.ResetCar);
         var feedback = hud.Ui.gameObject.AddComponent<DrivingFeedback>();

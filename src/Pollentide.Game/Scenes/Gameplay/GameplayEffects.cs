@@ -8,7 +8,7 @@ namespace Pollentide.Game.Scenes.Gameplay;
 
 /// <summary>
 /// The gameplay scene's presentation pieces: tyre marks, the crash flash, keyboard shortcuts for the HUD's
-/// buttons, the camera's per-layer draw distances, the sound-effect player, the pause silence, a yard of
+/// buttons, the camera's per-layer draw distances, the sound-effect player, a yard of
 /// props to knock over with a marshal who watches the player, and a delivery van on the lanes.
 /// </summary>
 internal static class GameplayEffects
@@ -35,13 +35,6 @@ internal static class GameplayEffects
         sfx.volume = 0.6f;
         var manager = sfxGo.AddComponent<Audio_Manager>();
         manager.efxSource = sfx;
-
-        // The pause panel freezes and silences the town; resuming brings both back.
-        var listenerGo = new GameObject("Audio_Listener_");
-        var listener = listenerGo.AddComponent<Audio_Listener_>();
-        listener.Audio_Listener = camera.gameObject.AddComponent<ListenerPoint>();
-        var pause = Runtime.Current.FindAny("pausePanel");
-        if (pause is not null) pause.AddComponent<PauseSilence>().listener = listener;
 
         // The refuelling station's advert notice types itself out and pulses while it waits.
         var advertLabel = Runtime.Current.FindAny("LoadingAdvert")?.transform.Find("Label");
@@ -210,18 +203,5 @@ internal sealed class DeliveryShuttle : Component
         waited = 0;
         next = (next + 1) % ends.Length;
         destination.position = ends[next].position;
-    }
-}
-
-/// <summary>While the pause panel shows, the town is frozen and silent; closing it resumes both.</summary>
-internal sealed class PauseSilence : Component
-{
-    public Audio_Listener_? listener;
-
-    protected override void OnEnable() => listener?.OnAudio(false);
-
-    protected override void OnDisable()
-    {
-        if (listener) listener!.Called_Now = true;
     }
 }
