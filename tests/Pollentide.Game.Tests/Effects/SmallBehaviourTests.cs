@@ -261,6 +261,7 @@ public sealed class SmallBehaviourTests
     [Fact]
     public void The_navigation_car_heads_for_its_point_and_follows_it_when_it_moves()
     {
+        TrafficSystem.Instance = null; // no lanes: the agent drives straight there
         NavAgent agent = null!;
         Transform point = null!;
         using var host = Host(() =>
