@@ -95,7 +95,7 @@ public static class TestTrackScene
                 var d = aiRoute.GetPoint(i * 6 + 1) - p;
                 ai.transform.SetPositionAndRotation(p + Vector3.UnitY * 0.2f, MathEx.LookRotation(new Vector3(d.X, 0, d.Z)));
             }
-            // The first AI car is a yellow cab: its own paint, kept yellow by its body colour.
+            // The first AI car has its own paint, tinted towards cab yellow by its body colour.
             if (i == 0) PaintCab(ai);
             ai.SetActive(true);
         }
