@@ -80,6 +80,7 @@ public static class GameplaySceneBuilder
         switcher.vehicles = vehicles;
         switcher.followCamera = follow;
         gm.bikeSwitch = switcher;
+        WaterSetup.Build(city.WaterVolumes, camGo, switcher);
 
         var hud = GameplayHud.Build(gm, map);
         hud.Ui.pause = gm.pause;
@@ -90,6 +91,8 @@ public static class GameplaySceneBuilder
         missions.miniMap = hud.MiniMapRoot;
         var refuel = new GameObject("RefuelStation").AddComponent<Refuel_Script>();
         refuel.LoadingAdvert = hud.LoadingAdvert;
+        FuelHud.Build(refuel);
+        ArrowHud.Build(cam);
 
         var vmGo = new GameObject("VehicleManager");
         var vm = vmGo.AddComponent<VehicleManager>();

@@ -245,7 +245,8 @@ public static partial class CityBuilder
             }
             var bedBox = new Vector3(mx.X - mn.X, 2, mx.Y - mn.Y);
             Solid(parent, w.Name + " bed", new Vector3((mn.X + mx.X) / 2, bed - 1, (mn.Y + mx.Y) / 2), bedBox, 0, RoadLayer);
-            var vol = new GameObject(w.Name, waterRoot.transform) { tag = "Water", layer = WaterLayer };
+            // Every volume is named "Water", as the hazard's scenes expect; the map's name stays on its bed.
+            var vol = new GameObject("Water", waterRoot.transform) { tag = "Water", layer = WaterLayer };
             vol.transform.position = new Vector3((mn.X + mx.X) / 2, (bed + top) / 2, (mn.Y + mx.Y) / 2);
             var trig = vol.AddComponent<BoxCollider>();
             trig.size = new Vector3(mx.X - mn.X, top - bed, mx.Y - mn.Y);
