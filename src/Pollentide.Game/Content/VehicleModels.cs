@@ -131,6 +131,8 @@ public static class VehicleModels
             var wgo = new GameObject(WheelName(i) + "Collider", root.transform) { layer = VehicleLayers.Vehicle };
             var wc = wgo.AddComponent<WheelCollider>();
             ConfigureWheel(wc, spec, g, i);
+            // AI and player cars alike mark the road when they slide.
+            wgo.AddComponent<Effects.SAICWheelCollider>();
             wheels[i] = wc;
             if (i % 2 == 1) { wc.antiRollPartner = wheels[i - 1]; wheels[i - 1].antiRollPartner = wc; }
             visuals[i] = AddWheelVisual(root.transform, WheelName(i), g.WheelPosition(i), spec, g, i % 2 == 0);

@@ -141,7 +141,7 @@ public sealed class VehicleManager : Component
         var car = CurrentPlayer;
         if (car is null) return;
         var controller = Controller;
-        if (controller is not null && controller.canControl && (Input.GetKeyDown(DrivingKeys.Reset) || Input.GetKeyDown(DrivingKeys.ResetPad)))
+        if (controller is not null && controller.canControl && Input.GetKeyDown(DrivingKeys.ResetPad))
         {
             ResetCar();
             return;

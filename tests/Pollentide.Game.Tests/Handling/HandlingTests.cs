@@ -164,7 +164,7 @@ public sealed class HandlingTests
         rig.Host.RunSeconds(1);
         rig.Body.velocity = new Vector3(0, 0, 15);
         var before = rig.Car.position;
-        rig.Host.Tap(DrivingKeys.Reset);
+        rig.Host.Tap(Pollentide.Game.Gameplay.ShortcutKeys.ResetCar);
         Assert.True(rig.Car.position.Y > before.Y + 2);
         Assert.True(rig.Body.velocity.Length() < 1);
 

@@ -8,6 +8,6 @@ public static class DrivingKeys
     public const KeyCode Nitro = KeyCode.LeftShift;
     public const KeyCode NitroAlt = KeyCode.RightShift;
     public const KeyCode NitroPad = KeyCode.JoystickX;
-    public const KeyCode Reset = KeyCode.R;
+    /// <summary>The pad's reset; the keyboard's R is the head-up display's "R" button shortcut.</summary>
     public const KeyCode ResetPad = KeyCode.JoystickY;
 }
