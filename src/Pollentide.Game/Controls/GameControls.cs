@@ -12,6 +12,7 @@ public static class GameControls
     public const string SteerLeft = "SteerLeft";
     public const string SteerRight = "SteerRight";
     public const string Handbrake = "Handbrake";
+    public const string Nitro = "Nitro";
     /// <summary>The back key: Escape always (the game's screens are built on it), plus a second key and a pad button of the player's choice.</summary>
     public const string Back = "Back";
     public const string Help = "Help";
@@ -24,7 +25,8 @@ public static class GameControls
         new(Brake, "Brake / reverse", Driving, KeyCode.S, KeyCode.DownArrow, FixedPad: "Pad LT"),
         new(SteerLeft, "Steer left", Driving, KeyCode.A, KeyCode.LeftArrow, FixedPad: "L-Stick"),
         new(SteerRight, "Steer right", Driving, KeyCode.D, KeyCode.RightArrow, FixedPad: "L-Stick"),
-        new(Handbrake, "Handbrake", Driving, KeyCode.Space, KeyCode.None, KeyCode.JoystickA),
+        new(Handbrake, "Handbrake", Driving, Packages.DrivingKeys.Handbrake, KeyCode.None, Packages.DrivingKeys.HandbrakePad),
+        new(Nitro, "Nitro", Driving, Packages.DrivingKeys.Nitro, Packages.DrivingKeys.NitroAlt, Packages.DrivingKeys.NitroPad),
         new(Back, "Back / pause", Interface, KeyCode.Escape, KeyCode.None, KeyCode.JoystickStart),
         new(Help, "Help (controls)", Interface, KeyCode.F1, KeyCode.None, KeyCode.JoystickBack),
     };

@@ -33,8 +33,6 @@ public static class GameplaySceneBuilder
         cam.fieldOfView = 62;
         cam.nearClipPlane = 0.3f;
         cam.farClipPlane = 420;
-        cam.layerCullDistances[CityBuilder.PropsLayer] = 180;
-        cam.layerCullDistances[CityBuilder.DetailLayer] = 260;
         camGo.transform.position = G(map.Start.Point) + new Vector3(0, 4, -8);
         var follow = camGo.AddComponent<FollowCamera>();
 
@@ -87,6 +85,7 @@ public static class GameplaySceneBuilder
 
         var hud = GameplayHud.Build(gm, map);
         hud.Ui.pause = gm.pause;
+        GameplayEffects.Build(map, cam, vehicles);
 
         var missionGo = new GameObject("MissionManager");
         var missions = missionGo.AddComponent<Mission_Manager>();

@@ -62,6 +62,7 @@ public static partial class CityBuilder
         dressing.Trees();
         dressing.Lamps();
 
+        BuildJumps(map, colliders.transform);
         geo.Emit(new GameObject("Static", root.transform).transform, 0, mats.Lit);
 
         Transform Spot(SpotDef s, Transform under)
@@ -516,11 +517,32 @@ public static partial class CityBuilder
         }
     }
 
+    private static void BuildJumps(CityMap map, Transform parent)
+    {
+        if (map.Jumps.Length == 0) return;
+        var mat = new Material("Jump", Color.Hex("#C8A25A"));
+        foreach (var j in map.Jumps)
+        {
+            var go = new GameObject(j.Name, parent) { layer = VehicleLayers.Road, tag = "Ground" };
+            float h = j.Heading * MathEx.Deg2Rad;
+            var fwd = new Vector3(MathF.Sin(h), 0, MathF.Cos(h));
+            go.transform.SetPositionAndRotation(new Vector3(j.Point.X, 0, j.Point.Y) + fwd * (j.Length / 2), MathEx.Euler(0, j.Heading, 0));
+            var mesh = Scenes.TestTrackScene.Wedge(j.Width, j.Length, j.Height);
+            go.AddComponent<MeshFilter>().sharedMesh = mesh;
+            go.AddComponent<MeshRenderer>().sharedMaterial = mat;
+            go.AddComponent<MeshCollider>().sharedMesh = mesh;
+            // Where a run-up starts (scripts warp there).
+            var from = new GameObject(j.Name + "_RunUp", parent);
+            from.transform.SetPositionAndRotation(new Vector3(j.Point.X, 0.6f, j.Point.Y) - fwd * 70, MathEx.Euler(0, j.Heading, 0));
+        }
+    }
+
     private static bool FenceHere(CityMap map, RoadNetwork net, Vector2 p, Vector2 outward)
     {
         if (MathF.Abs(p.X) > map.HalfSize - 1 || MathF.Abs(p.Y) > map.HalfSize - 1) return false;
         var land = p + outward * 1.5f;
         if (map.IsWater(land)) return false;
+        foreach (var j in map.Jumps) if (j.Covers(p)) return false;
         var zone = map.ZoneAt(land, 2);
         if (zone is { Kind: ZoneKind.Quay }) return false;
         return net.DistanceToRoadEdge(land) > WalkWidth + 0.5f;
