@@ -16,6 +16,11 @@ public static class GameControls
     /// <summary>The back key: Escape always (the game's screens are built on it), plus a second key and a pad button of the player's choice.</summary>
     public const string Back = "Back";
     public const string Help = "Help";
+    // The head-up display's button shortcuts and the developer's brake-zone view.
+    public const string PauseActive = "PauseActive";
+    public const string PauseGame = "PauseGame";
+    public const string Resume = "Resume";
+    public const string BrakeZoneDebugView = "BrakeZoneDebugView";
 
     public const string Driving = "Driving", Interface = "Interface";
 
@@ -29,6 +34,10 @@ public static class GameControls
         new(Nitro, "Nitro", Driving, Packages.DrivingKeys.Nitro, Packages.DrivingKeys.NitroAlt, Packages.DrivingKeys.NitroPad),
         new(Back, "Back / pause", Interface, KeyCode.Escape, KeyCode.None, KeyCode.JoystickStart),
         new(Help, "Help (controls)", Interface, KeyCode.F1, KeyCode.None, KeyCode.JoystickBack),
+        new(PauseActive, "Pause (II)", Interface, Gameplay.ShortcutKeys.PauseActive),
+        new(PauseGame, "Sound panel", Interface, Gameplay.ShortcutKeys.PauseGame),
+        new(Resume, "Resume", Interface, Gameplay.ShortcutKeys.Resume),
+        new(BrakeZoneDebugView, "Brake-zone view", Interface, Gameplay.ShortcutKeys.BrakeZoneDebugView),
     };
 
     /// <summary>Slots the player cannot change (shown, not clickable).</summary>

@@ -194,6 +194,20 @@ public sealed class ControlsSettingsTests : IDisposable
         Assert.True(rig.Manager.pausePanel!.activeInHierarchy, "P, bound as a second back key, pauses");
     }
 
+    [Fact]
+    public void The_head_up_displays_pause_shortcut_follows_its_binding()
+    {
+        Directory.CreateDirectory(dir);
+        using var rig = NewRig().LoadGameplay();
+        var h = rig.Host;
+        h.RunUntil(() => rig.Controller.canControl, 600);
+        InputBindings.Of(h.Runtime).Set(GameControls.PauseActive, BindingSlot.Key, KeyCode.K);
+        h.Tap(KeyCode.P);
+        Assert.False(rig.Manager.pausePanel!.activeInHierarchy, "P no longer pauses");
+        h.Tap(KeyCode.K);
+        Assert.True(rig.Manager.pausePanel!.activeInHierarchy, "K presses the II button");
+    }
+
     private GameplayRig NewRig() => new(dataDir: dir);
 
     public void Dispose()
