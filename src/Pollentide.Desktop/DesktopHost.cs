@@ -44,6 +44,7 @@ public sealed class DesktopHost : IDisposable
     private readonly float[] frameTimes = new float[36000];
     private readonly ShadowBudget shadowBudget = new();
     private readonly FrameProfile? profile = FrameProfile.Enabled ? new FrameProfile() : null;
+    private RunMeter? meter;
     private bool closed;
 
     /// <summary>Why the run failed, if it did (one line).</summary>
@@ -83,6 +84,7 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         var clock = Stopwatch.StartNew();
+        meter = new RunMeter();
         var script = options.Script;
         bool finalFrame = false;
         while (true)
@@ -112,6 +114,7 @@ public sealed class DesktopHost : IDisposable
             float took = (float)(clock.Elapsed.TotalSeconds - t0);
             overlay.Record(clock.Elapsed.TotalSeconds, took);
             frameTimes[FramesRun % frameTimes.Length] = took;
+            meter.EndFrame();
             if (renderer.ShadowMapsEnabled && renderer.ShadowsAvailable && rt.App.CurrentQuality.Shadows
                 && shadowBudget.Observe(took, SceneManager.GetActiveScene()) is float slow)
             {
@@ -143,7 +146,7 @@ public sealed class DesktopHost : IDisposable
         // Frames longer than two refreshes: the stutters a player notices.
         int stutter = t.Count(x => x > 2f / 60f);
         rt.Log.Info(FormattableString.Invariant(
-            $"Ran {FramesRun} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}: median frame {median * 1000:F2} ms ({1 / median:F0} fps), 95th percentile {p95 * 1000:F1} ms, worst {worst * 1000:F1} ms, {100f * slow / t.Length:F1}% over 16.7 ms, {100f * stutter / t.Length:F1}% over 33.3 ms; last frame {renderer.Stats.DrawCalls} draw calls, {renderer.Stats.Drawn} drawn, {renderer.Stats.Culled} culled"));
+            $"Ran {FramesRun} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}: median frame {median * 1000:F2} ms ({1 / median:F0} fps), 95th percentile {p95 * 1000:F1} ms, worst {worst * 1000:F1} ms, {100f * slow / t.Length:F1}% over 16.7 ms, {100f * stutter / t.Length:F1}% over 33.3 ms; last frame {renderer.Stats.DrawCalls} draw calls, {renderer.Stats.Drawn} drawn, {renderer.Stats.Culled} culled; {meter?.Describe()}"));
     }
 
     private void Fail(string reason) => Failure ??= reason;

@@ -54,6 +54,15 @@ public static class Program
                 return 2;
             }
 
+            if (options.Headless)
+            {
+                var loop = new HeadlessLoop(rt) { Frames = options.Frames, Script = script is null ? null : new ScriptRunner(rt, script) };
+                if (!LoadFirstScene(rt, options)) return 3;
+                int result = loop.Run();
+                if (loop.Failure is not null) Console.Error.WriteLine($"pollentide: {loop.Failure}");
+                return result;
+            }
+
             DesktopHost host;
             try
             {
@@ -73,21 +82,27 @@ public static class Program
 
             using (host)
             {
-                try
-                {
-                    if (options.Scene is not null) rt.Scenes.LoadDevNow(options.Scene);
-                    else rt.Scenes.LoadNow(0);
-                }
-                catch (Exception e)
-                {
-                    // A scene that cannot be built is a broken build; say which and why in one line.
-                    Console.Error.WriteLine($"pollentide: the first scene could not be built: {e.GetType().Name}: {e.Message}");
-                    return 3;
-                }
+                if (!LoadFirstScene(rt, options)) return 3;
                 int code = host.Run();
                 if (host.Failure is not null) Console.Error.WriteLine($"pollentide: {host.Failure}");
                 return code;
             }
+        }
+    }
+
+    private static bool LoadFirstScene(Runtime rt, LaunchOptions options)
+    {
+        try
+        {
+            if (options.Scene is not null) rt.Scenes.LoadDevNow(options.Scene);
+            else rt.Scenes.LoadNow(0);
+            return true;
+        }
+        catch (Exception e)
+        {
+            // A scene that cannot be built is a broken build; say which and why in one line.
+            Console.Error.WriteLine($"pollentide: the first scene could not be built: {e.GetType().Name}: {e.Message}");
+            return false;
         }
     }
 }
