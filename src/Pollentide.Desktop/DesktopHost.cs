@@ -20,6 +20,8 @@ public sealed class DesktopOptions
     public bool VSync { get; init; } = true;
     /// <summary>Off draws every renderer on its own (for measuring what instancing saves).</summary>
     public bool Instancing { get; init; } = true;
+    /// <summary>Called after each frame with its seconds (benchmarks record the run through it).</summary>
+    public Action<float>? FrameEnded { get; init; }
 }
 
 /// <summary>
@@ -50,6 +52,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Why the run failed, if it did (one line).</summary>
     public string? Failure { get; private set; }
     public int FramesRun { get; private set; }
+    /// <summary>Allocation and collections of the run so far (null before <see cref="Run"/>).</summary>
+    public RunMeter? Meter => meter;
 
     public DesktopHost(Runtime rt, DesktopOptions options)
     {
@@ -115,6 +119,7 @@ public sealed class DesktopHost : IDisposable
             overlay.Record(clock.Elapsed.TotalSeconds, took);
             frameTimes[FramesRun % frameTimes.Length] = took;
             meter.EndFrame();
+            options.FrameEnded?.Invoke(took);
             if (renderer.ShadowMapsEnabled && renderer.ShadowsAvailable && rt.App.CurrentQuality.Shadows
                 && shadowBudget.Observe(took, SceneManager.GetActiveScene()) is float slow)
             {
