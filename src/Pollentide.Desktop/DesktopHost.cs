@@ -80,6 +80,11 @@ public sealed class DesktopHost : IDisposable
         ui = new UiRenderer(fonts, gpu);
         overlay = new DebugOverlay(fonts);
         audio = new AudioOutput(rt.Log);
+        if (ShadowVerdict.TooSlow(rt.App.persistentDataPath, ShadowVerdict.MachineKey()))
+        {
+            renderer.ShadowMapsEnabled = false;
+            rt.Log.Info("Blob shadows: this machine was too slow for the sun's shadow map before");
+        }
         AutomationHooks.Of(rt).Screenshot = path => captures.Add((path, true));
         ScreenCaptureRequests.Of(rt).HasScreen = true;
     }
@@ -124,6 +129,7 @@ public sealed class DesktopHost : IDisposable
                 && shadowBudget.Observe(took, SceneManager.GetActiveScene()) is float slow)
             {
                 renderer.ShadowMapsEnabled = false;
+                ShadowVerdict.RememberTooSlow(rt.App.persistentDataPath, ShadowVerdict.MachineKey());
                 rt.Log.Info(FormattableString.Invariant($"Sun shadows switched to blob shadows: frames took {slow * 1000:F1} ms with the shadow map"));
             }
             if (FramesRun == 0) rt.Log.Info($"First frame drawn at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
