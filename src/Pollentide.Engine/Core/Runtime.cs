@@ -31,6 +31,9 @@ public sealed class Runtime : IDisposable
     // The components that override a frame callback, in creation order: most of a town's components
     // (renderers, colliders) have none, and visiting them three times a frame was a fifth of the frame's logic.
     private readonly List<Component> ticking = new();
+    // Cameras in creation order: Camera.main is asked every frame and must not walk the whole town.
+    private readonly List<Camera> cameras = new();
+    internal IReadOnlyList<Camera> Cameras => cameras;
     private readonly List<GameObject> objects = new();
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<Component> pendingAwake = new();
@@ -142,6 +145,7 @@ public sealed class Runtime : IDisposable
         components.Add(c);
         c.OverrideMask = Component.Callbacks.Of(c.GetType());
         if (c.OverrideMask != 0) ticking.Add(c);
+        if (c is Camera cam) cameras.Add(cam);
         if (c is UiElement ui) Ui.Track(ui);
         if (buildDepth > 0) { pendingAwake.Add(c); return; }
         if (c.gameObject.activeInHierarchy) Wake(c);
@@ -259,6 +263,7 @@ public sealed class Runtime : IDisposable
     {
         components.RemoveAll(static c => c.IsDestroyed);
         ticking.RemoveAll(static c => c.IsDestroyed);
+        cameras.RemoveAll(static c => c.IsDestroyed);
         objects.RemoveAll(static o => o.IsDestroyed);
     }
 

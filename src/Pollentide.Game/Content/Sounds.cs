@@ -33,17 +33,26 @@ public sealed class Sounds
     /// <summary>The run's sounds, made on first use.</summary>
     public static Sounds Shared => Runtime.Current.Services.GetOrAdd(() => new Sounds());
 
+    // Samples are made in chunks on the thread pool (the music alone is a second of work for one core, and
+    // the menu waits for it); each chunk seeds its own noise, so the clip is the same whatever the threads.
+    private const int Chunk = 4096;
+
     private static AudioClip Make(string name, float seconds, Func<float, Func<float>, float> f)
     {
         int n = (int)(seconds * Rate);
         var data = new float[n];
         uint seed = 0x9E3779B9u ^ (uint)name.GetHashCode(StringComparison.Ordinal);
-        float Noise()
+        Parallel.For(0, (n + Chunk - 1) / Chunk, k =>
         {
-            seed ^= seed << 13; seed ^= seed >> 17; seed ^= seed << 5;
-            return (seed & 0xFFFF) / 32768f - 1f;
-        }
-        for (int i = 0; i < n; i++) data[i] = Math.Clamp(f(i / (float)Rate, Noise), -1f, 1f);
+            uint state = (seed ^ (uint)k * 0x85EBCA6Bu) | 1;
+            float Noise()
+            {
+                state ^= state << 13; state ^= state >> 17; state ^= state << 5;
+                return (state & 0xFFFF) / 32768f - 1f;
+            }
+            int end = Math.Min(n, (k + 1) * Chunk);
+            for (int i = k * Chunk; i < end; i++) data[i] = Math.Clamp(f(i / (float)Rate, Noise), -1f, 1f);
+        });
         return new AudioClip(name, data, Rate);
     }
 
@@ -77,9 +86,9 @@ public sealed class Sounds
             float tbeat = t % beat;
             float bass = Saw(t, Midi(root - 24)) * MathF.Exp(-tbeat * 6) * 0.6f;
             int step = (int)(t / (beat / 2)) % 4;
-            int[] arp = { 0, minor ? 3 : 4, 7, 12 };
+            int arp = step switch { 0 => 0, 1 => minor ? 3 : 4, 2 => 7, _ => 12 };
             float ta = t % (beat / 2);
-            float lead = Square(t, Midi(root + 12 + arp[step])) * MathF.Exp(-ta * 10) * 0.2f;
+            float lead = Square(t, Midi(root + 12 + arp)) * MathF.Exp(-ta * 10) * 0.2f;
             float kick = Sine(t, 55 + 90 * MathF.Exp(-tbeat * 30)) * MathF.Exp(-tbeat * 12) * 0.5f;
             float hat = ((int)(t / (beat / 2)) % 2 == 1 ? r() * MathF.Exp(-ta * 40) * 0.15f : 0);
             return (pad * 0.45f + bass + lead + kick + hat) * volume;
