@@ -63,6 +63,7 @@ public sealed class DesktopHost : IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("no display to open the window on (DISPLAY is not set; run under xvfb-run -a)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var glyphs = FontSet.Prepare(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync && !options.FixedStep) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -75,7 +76,7 @@ public sealed class DesktopHost : IDisposable
 
         renderer = new SceneRenderer(gpu) { InstancingEnabled = options.Instancing };
         if (!renderer.Ready) throw new InvalidOperationException("the surface shader did not compile");
-        fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        fonts = new FontSet(glyphs);
         if (!fonts.Valid) rt.Log.Error("Fonts missing from assets/fonts: texts are not drawn");
         ui = new UiRenderer(fonts, gpu);
         overlay = new DebugOverlay(fonts);
