@@ -48,6 +48,8 @@ public sealed class DesktopHost : IDisposable
     private readonly FrameProfile? profile = FrameProfile.Enabled ? new FrameProfile() : null;
     private RunMeter? meter;
     private bool closed;
+    private object? lastScene;
+    private int sceneStartFrame;
 
     /// <summary>Why the run failed, if it did (one line).</summary>
     public string? Failure { get; private set; }
@@ -124,6 +126,8 @@ public sealed class DesktopHost : IDisposable
             float took = (float)(clock.Elapsed.TotalSeconds - t0);
             overlay.Record(clock.Elapsed.TotalSeconds, took);
             frameTimes[FramesRun % frameTimes.Length] = took;
+            var activeScene = SceneManager.GetActiveScene();
+            if (!ReferenceEquals(activeScene, lastScene)) { lastScene = activeScene; sceneStartFrame = FramesRun; }
             meter.EndFrame();
             options.FrameEnded?.Invoke(took);
             if (renderer.ShadowMapsEnabled && renderer.ShadowsAvailable && rt.App.CurrentQuality.Shadows
@@ -153,15 +157,15 @@ public sealed class DesktopHost : IDisposable
         for (int i = 0; i < t.Length; i++) t[i] = frameTimes[(FramesRun - t.Length + i) % frameTimes.Length];
         Array.Sort(t);
         float median = t[t.Length / 2], p95 = t[t.Length * 95 / 100], worst = t[^1];
-        // After the first 4 s (the gameplay scene's countdown, shader and upload warm-up).
+        // After the last scene's first 4 s (the gameplay scene's countdown, shader and upload warm-up).
         float worstLater = 0;
-        for (int i = Math.Max(240, FramesRun - n); i < FramesRun; i++) worstLater = Math.Max(worstLater, frameTimes[i % frameTimes.Length]);
+        for (int i = Math.Max(sceneStartFrame + 240, FramesRun - n); i < FramesRun; i++) worstLater = Math.Max(worstLater, frameTimes[i % frameTimes.Length]);
         // Frames that missed a 60 Hz refresh (a little slack for the timer).
         int slow = t.Count(x => x > 1f / 60f + 0.0005f);
         // Frames longer than two refreshes: the stutters a player notices.
         int stutter = t.Count(x => x > 2f / 60f);
         rt.Log.Info(FormattableString.Invariant(
-            $"Ran {FramesRun} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}: median frame {median * 1000:F2} ms ({1 / median:F0} fps), 95th percentile {p95 * 1000:F1} ms, worst {worst * 1000:F1} ms (after 4 s {worstLater * 1000:F1} ms), {100f * slow / t.Length:F1}% over 16.7 ms, {100f * stutter / t.Length:F1}% over 33.3 ms; last frame {renderer.Stats.DrawCalls} draw calls, {renderer.Stats.Drawn} drawn, {renderer.Stats.Culled} culled; {meter?.Describe()}"));
+            $"Ran {FramesRun} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}: median frame {median * 1000:F2} ms ({1 / median:F0} fps), 95th percentile {p95 * 1000:F1} ms, worst {worst * 1000:F1} ms (after the scene's first 4 s {worstLater * 1000:F1} ms), {100f * slow / t.Length:F1}% over 16.7 ms, {100f * stutter / t.Length:F1}% over 33.3 ms; last frame {renderer.Stats.DrawCalls} draw calls, {renderer.Stats.Drawn} drawn, {renderer.Stats.Culled} culled; {meter?.Describe()}"));
     }
 
     private void Fail(string reason) => Failure ??= reason;
