@@ -417,6 +417,9 @@ public sealed class Runtime : IDisposable
         disposed = true;
         Prefs.Flush();
         Web.Dispose();
+        // The physics library keeps its bodies and contacts in native buffers; give them back now.
+        (Physics as IDisposable)?.Dispose();
+        Physics = null;
         Log.Dispose();
         if (current == this) current = null;
     }
