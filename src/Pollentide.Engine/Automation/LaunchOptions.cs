@@ -37,6 +37,7 @@ public sealed class LaunchOptions
         ("--screenshot PATH", "write a PNG of the last frame"),
         ("--script FILE", "run an input script; each frame then advances a fixed 1/60 s unless --realtime"),
         ("--realtime", "in script mode, advance by the real frame time"),
+        ("--headless", "run the real frame loop with no window, in fixed steps as fast as they go"),
         ("--record FILE", "play in fixed 1/60 s steps and write every input as an input script that --script replays"),
     };
 
@@ -49,6 +50,8 @@ public sealed class LaunchOptions
         foreach (var (o, m) in Options) sb.Append("  ").Append(o.PadRight(w + 2)).Append(m).Append('\n');
         return sb.ToString();
     }
+    /// <summary>No window: fixed steps as fast as they go.</summary>
+    public bool Headless { get; private set; }
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -79,9 +82,12 @@ public sealed class LaunchOptions
                 case "--record": o.Record = Path.GetFullPath(Value()); break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;
+                case "--headless": o.Headless = true; break;
                 default: throw new FormatException($"unknown option '{a}'");
             }
         }
+        if (o.Headless && o.Screenshot is not null) throw new FormatException("--screenshot needs a window, not --headless");
+        if (o.Headless && o.Realtime) throw new FormatException("--realtime needs a window, not --headless");
         return o;
     }
 
