@@ -107,6 +107,7 @@ public static class GameplaySceneBuilder
         setup.miniMap = hud.MiniMap;
         setup.mainCamera = cam;
         new GameObject("WarpHook").AddComponent<WarpHook>();
+        MissionScene.Build(map, city, hud, gm, missions, vehicles, trafficGo);
 
         // Sound: the town's hum and the drive music, under the player's sound and music switches.
         var ambience = new GameObject("CityAmbience").AddComponent<AudioSource>();
