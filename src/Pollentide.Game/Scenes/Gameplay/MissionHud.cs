@@ -33,12 +33,12 @@ internal static class MissionHud
         var root = UiKit.Node(hud, "MissionHUD", UiRect.Fill()).transform;
 
         // Timer of missions 1, 6 and 8.
-        var timer = Card(root, "Mission1Time_Panel", UiRect.At(0.5f, 0, 300, 64, 0, 20));
+        var timer = Card(root, "Mission1Time_Panel", UiRect.At(0.5f, 0, 300, 64, 80, 20));
         mm.TimeTrailMission1Text = UiKit.Label(timer, "TimeTrailMission1Text", "Time Left:0", 32, UiRect.Fill(), TextAnchor.MiddleCenter, Palette.Gold, bold: true);
         mp.Mission1Time_Panel = timer.gameObject;
 
         // Timer and counter of missions 3 and 10.
-        var counter = Card(root, "misson3_Panel", UiRect.At(0.5f, 0, 420, 64, 0, 20));
+        var counter = Card(root, "misson3_Panel", UiRect.At(0.5f, 0, 370, 64, 80, 20));
         mm.TimeTrailMission3Text = UiKit.Label(counter, "TimeTrailMission3Text", "Time Left:0", 30, UiRect.At(0, 0.5f, 220, 56, 14, 0), TextAnchor.MiddleLeft, Palette.Gold, bold: true);
         var badge = UiKit.Panel(counter, "CounterBadge", UiRect.At(1, 0.5f, 150, 46, -10, 0), Palette.Inset, PanelStyle.Pill, 23);
         badge.raycastTarget = false;
@@ -48,15 +48,15 @@ internal static class MissionHud
         mp.misson3_Panel = counter.gameObject;
 
         // Chase panel: the chase bar (green near, red far), the distance, the arrest bar of the taxi.
-        var chase = Card(root, "ChasePanel", UiRect.At(0.5f, 0, 440, 92, 0, 20));
+        var chase = Card(root, "ChasePanel", UiRect.At(0.5f, 0, 370, 92, 80, 20));
         var distance = UiKit.Node(chase, "DistanceBar_UI", UiRect.Fill()).transform;
         UiKit.Label(distance, "ChaseCaption", "DISTANCE", 18, UiRect.At(0, 0, 120, 28, 16, 8), TextAnchor.MiddleLeft, Palette.TextDim, bold: true);
         mm.DistanceText = UiKit.Label(distance, "DistanceText", "", 26, UiRect.At(1, 0, 120, 30, -16, 6), TextAnchor.MiddleRight, Palette.Text, bold: true);
-        mm.HeliChase_SliderImage = UiKit.Bar(distance, "HeliChase_SliderImage", UiRect.At(0.5f, 1, 408, 26, 0, -16), Palette.Good);
+        mm.HeliChase_SliderImage = UiKit.Bar(distance, "HeliChase_SliderImage", UiRect.At(0.5f, 1, 338, 26, 0, -16), Palette.Good);
         mm.DistanceBar_UI = distance.gameObject;
         var health = UiKit.Node(chase, "HealthBar_UI", UiRect.Fill()).transform;
         UiKit.Label(health, "ArrestCaption", "ARREST THE TAXI: RAM IT", 18, UiRect.At(0, 0, 300, 28, 16, 8), TextAnchor.MiddleLeft, Palette.TextDim, bold: true);
-        var track = UiKit.Panel(health, "SliderHealth", UiRect.At(0.5f, 1, 408, 26, 0, -16), Palette.Inset, PanelStyle.Pill, 10);
+        var track = UiKit.Panel(health, "SliderHealth", UiRect.At(0.5f, 1, 338, 26, 0, -16), Palette.Inset, PanelStyle.Pill, 10);
         track.raycastTarget = false;
         var fill = UiKit.Panel(track.transform, "Fill", UiRect.Fill(3, 3, 3, 3), Palette.Bad, PanelStyle.Pill, 8);
         fill.type = ImageType.Filled;
@@ -76,7 +76,7 @@ internal static class MissionHud
         mp.ChasePanel = chase.gameObject;
 
         // Spook meter of the tail, under the chase panel.
-        var spook = Card(root, "SpookMeter_obj", UiRect.At(0.5f, 0, 300, 46, 0, 120));
+        var spook = Card(root, "SpookMeter_obj", UiRect.At(0.5f, 0, 300, 46, 80, 120));
         UiKit.Label(spook, "SpookCaption", "SPOOKED", 16, UiRect.At(0, 0.5f, 90, 40, 12, 0), TextAnchor.MiddleLeft, Palette.TextDim, bold: true);
         var spookBar = UiKit.Bar(spook, "SpookFill", UiRect.At(0, 0.5f, 130, 18, 100, 0), Palette.Primary);
         var spookText = UiKit.Label(spook, "SpookText", "0%", 18, UiRect.At(1, 0.5f, 56, 40, -10, 0), TextAnchor.MiddleRight, Palette.Text, bold: true);
@@ -86,23 +86,23 @@ internal static class MissionHud
         mm.SpookMeter_obj = spook.gameObject;
 
         // Missions 4 and 5: the way back to the last checkpoint.
-        var m4 = Card(root, "Mission4_panel", UiRect.At(0.5f, 0, 380, 64, 0, 20));
-        UiKit.Label(m4, "Mission4Caption", "CRASHED? BACK TO CHECKPOINT", 18, UiRect.At(0, 0.5f, 260, 56, 14, 0), TextAnchor.MiddleLeft, Palette.TextDim, bold: true);
+        var m4 = Card(root, "Mission4_panel", UiRect.At(0.5f, 0, 370, 64, 80, 20));
+        UiKit.Label(m4, "Mission4Caption", "CRASHED? PRESS CP FOR THE LAST CHECKPOINT", 17, UiRect.Fill(14, 0, 14, 0), TextAnchor.MiddleLeft, Palette.TextDim, bold: true);
         mp.Mission4_panel = m4.gameObject;
         var resetPoint = UiKit.IconButton(hud, "ResetPointButton", "CP", mm.ResetPointButton, UiRect.At(0, 0, 60, 60, 456, 18), ButtonKind.Accent);
         resetPoint.gameObject.SetActive(false);
         mm.MissionResetpointButton = resetPoint.gameObject;
 
         // The drum mission's counter and arrow.
-        var m6 = Card(root, "Mission6Panel", UiRect.At(0.5f, 0, 340, 64, 0, 20));
+        var m6 = Card(root, "Mission6Panel", UiRect.At(0.5f, 0, 340, 64, 80, 20));
         mp.Mission6DrumText = UiKit.Label(m6, "Mission6DrumText", "Total Drums Fall: 0", 26, UiRect.Fill(), TextAnchor.MiddleCenter, Palette.Gold, bold: true);
         m6.gameObject.AddComponent<DrumWatch>();
-        var arrow = UiKit.Label(root, "Directional_Arrow", "DELIVER THE DRUMS ->", 22, UiRect.At(0.5f, 0, 340, 30, 0, 90), TextAnchor.MiddleCenter, Palette.Accent, bold: true);
+        var arrow = UiKit.Label(root, "Directional_Arrow", "DELIVER THE DRUMS ->", 22, UiRect.At(0.5f, 0, 340, 30, 80, 90), TextAnchor.MiddleCenter, Palette.Accent, bold: true);
         arrow.gameObject.SetActive(false);
         mm.Directional_Arrow = arrow.gameObject;
 
         // Speed test read-out.
-        var speed = Card(root, "SpeedCheck_Panel", UiRect.At(0.5f, 0, 300, 64, 0, 20));
+        var speed = Card(root, "SpeedCheck_Panel", UiRect.At(0.5f, 0, 300, 64, 80, 20));
         mm.UI_SpeedCapture = UiKit.Label(speed, "UI_SpeedCapture", "0 km/h", 30, UiRect.Fill(), TextAnchor.MiddleCenter, Palette.Text, bold: true);
         mp.SpeedCheck_Panel = speed.gameObject;
 
@@ -116,7 +116,7 @@ internal static class MissionHud
         foreach (var t in root.GetComponentsInChildren<Text>(true)) t.shadow = Color.clear;
 
         // The screenshot key, written where the player sees the other keys.
-        UiKit.Label(hud, "ScreenshotKeyHint", "F12 screenshot", 16, UiRect.At(0, 0, 200, 22, 24, 198), TextAnchor.MiddleLeft, Palette.TextDim);
+        UiKit.Label(hud, "ScreenshotKeyHint", "F12 screenshot", 16, UiRect.At(0, 0, 200, 22, 26, 202), TextAnchor.MiddleLeft, Palette.TextDim);
     }
 
     private static Transform Card(Transform parent, string name, UiRect rect)
