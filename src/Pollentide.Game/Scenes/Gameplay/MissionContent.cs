@@ -318,11 +318,11 @@ internal static class MissionContent
             float d = StartAlong + 30 + k * 52;
             var key = new GameObject("KEY", root);
             key.transform.position = p.Point(d) + new Vector3(0, 1.4f, 0);
-            key.transform.eulerAngles = new Vector3(0, p.Heading(d) + 90, 0);
+            key.transform.eulerAngles = new Vector3(0, p.Heading(d), 0);
             var box = key.AddComponent<BoxCollider>();
             box.isTrigger = true;
             box.size = new Vector3(7, 4, 7);
-            Visual(key, KeyMesh(), look.Key, Vector3.Zero);
+            Visual(key, KeyMesh(), look.Key, Vector3.Zero, MathEx.Euler(0, 90, 0));
             Visual(key, Primitives.Cylinder(3.2f, 0.04f, 24), look.KeyGlow, new Vector3(0, -1.3f, 0));
             key.SetActive(k == 0);
             mm.Mission10Keys.Add(key);
