@@ -49,5 +49,20 @@ public sealed class GameplayScriptTests : IDisposable
         Assert.True(sky.B > sky.R + 30, $"blue sky above the avenue, got {sky}");
     }
 
+    [Fact]
+    public void Drive_to_takes_the_car_through_town_to_a_mission_spot_and_warp_jumps_to_the_next()
+    {
+        // From the start on the west avenue to the spot by Station Street: two junctions and a turn.
+        var script = game.WriteScript("""
+            wait 1
+            drive-to MissionSpot_6 90
+            warp MissionSpot_2
+            drive-to MissionSpot_2 5
+            quit
+            """);
+        var r = game.Run("--scene", "city", "--script", script);
+        Assert.True(r.ExitCode == 0, r.Reasons);
+    }
+
     public void Dispose() => game.Dispose();
 }

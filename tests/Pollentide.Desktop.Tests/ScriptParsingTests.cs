@@ -29,9 +29,10 @@ public sealed class ScriptParsingTests
             expect-pref string Name "Two words"
             expect-log "Taking screenshot to "
             warp MissionTrigger_3
+            drive-to FuelStation 40.5
             quit
             """, "t.txt");
-        Assert.Equal(20, s.Commands.Count);
+        Assert.Equal(21, s.Commands.Count);
         Assert.Equal(ScriptOp.Wait, s.Commands[0].Op);
         Assert.Equal(0.5f, s.Commands[0].Numbers[0]);
         Assert.Equal(KeyCode.Escape, s.Commands[1].Key);
@@ -41,8 +42,11 @@ public sealed class ScriptParsingTests
         Assert.Equal(new[] { 10f, 20f, 30f, 40f, 0.5f }, s.Commands[8].Numbers);
         Assert.Equal("Coins: #5", s.Commands[13].Text);
         Assert.Equal(new[] { "string", "Name", "Two words" }, s.Commands[16].Args);
-        Assert.Equal(ScriptOp.Quit, s.Commands[19].Op);
-        Assert.Equal(21, s.Commands[19].Line);
+        Assert.Equal(ScriptOp.DriveTo, s.Commands[19].Op);
+        Assert.Equal("FuelStation", s.Commands[19].Text);
+        Assert.Equal(40.5f, s.Commands[19].Numbers[0]);
+        Assert.Equal(ScriptOp.Quit, s.Commands[20].Op);
+        Assert.Equal(22, s.Commands[20].Line);
     }
 
     [Theory]
@@ -68,6 +72,8 @@ public sealed class ScriptParsingTests
     [InlineData("expect-pref int A x", "2", "'x' is not an int")]
     [InlineData("drag 1 2 3 4", "2", "drag takes 5 arguments")]
     [InlineData("expect-scene menu", "2", "not a build index")]
+    [InlineData("drive-to KEY", "2", "drive-to takes 2 arguments, got 1")]
+    [InlineData("drive-to KEY soon", "2", "'soon' is not a number")]
     public void A_bad_line_is_refused_with_its_number(string line, string number, string why)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse("wait 1\n" + line, "s.txt"));

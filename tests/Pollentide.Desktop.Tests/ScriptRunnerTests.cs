@@ -11,7 +11,7 @@ public sealed class ScriptRunnerTests : IDisposable
 
     private sealed class Probe : Component
     {
-        public int Clicks, EscapeDowns, EscapeUps, WHeldFrames;
+        public int Clicks, UnderClicks, OkClicks, EscapeDowns, EscapeUps, WHeldFrames;
 
         protected override void Update()
         {
@@ -44,6 +44,18 @@ public sealed class ScriptRunnerTests : IDisposable
         s.AddComponent<RectTransform>().At(0.75f, 0.5f, 400, 40);
         s.AddComponent<Image>();
         slider = s.AddComponent<Slider>();
+        // A dialog over the right half: it covers the centre of "Under" but not "Go".
+        var under = new GameObject("Under", canvas.transform);
+        under.AddComponent<RectTransform>().At(0.75f, 0.2f, 200, 60);
+        under.AddComponent<Image>();
+        under.AddComponent<Button>().onClick.AddListener(() => probe.UnderClicks++);
+        var dialog = new GameObject("Dialog", canvas.transform);
+        dialog.AddComponent<RectTransform>().At(0.75f, 0.2f, 120, 40);
+        dialog.AddComponent<Image>();
+        var ok = new GameObject("Ok", dialog.transform);
+        ok.AddComponent<RectTransform>().At(0.5f, 0.5f, 60, 30);
+        ok.AddComponent<Image>();
+        ok.AddComponent<Button>().onClick.AddListener(() => probe.OkClicks++);
         var label = new GameObject("Label", canvas.transform);
         label.AddComponent<RectTransform>().At(0.5f, 0.1f, 400, 40);
         label.AddComponent<Text>().text = "Hello <b>there</b>";
@@ -90,6 +102,7 @@ public sealed class ScriptRunnerTests : IDisposable
     [InlineData("expect-scene 1", "active scene is 0")]
     [InlineData("warp MissionTrigger_3", "t.txt:1: warp MissionTrigger_3: no player vehicle")]
     [InlineData("screenshot a.png", "no screen to capture")]
+    [InlineData("drive-to KEY 10", "t.txt:1: drive-to KEY 10: no player vehicle")]
     public void A_failing_line_ends_the_run_and_is_named(string line, string message)
     {
         var (r, _) = Play(line + "\nclick Go");
@@ -98,6 +111,58 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.Contains(message, r.Failure);
         Assert.StartsWith("t.txt:1:", r.Failure);
         Assert.Equal(0, probe.Clicks);
+    }
+
+    [Fact]
+    public void A_click_on_a_control_under_another_fails_naming_the_cover_and_presses_nothing()
+    {
+        var (r, _) = Play("click Under\nclick Go");
+        Assert.Equal("t.txt:1: click Under: 'Under' is covered by 'Ok'", r.Failure);
+        Assert.Equal((0, 0, 0), (probe.UnderClicks, probe.OkClicks, probe.Clicks));
+        Assert.Equal("'Under' is covered by 'Ok'", Assert.Throws<InvalidOperationException>(() => host.Click("Under")).Message);
+        // The covering control itself is pressed normally.
+        Assert.True(Play("click Ok").Runner.Succeeded);
+        Assert.Equal(1, probe.OkClicks);
+    }
+
+    [Fact]
+    public void Drive_to_steps_the_game_drive_until_it_arrives_or_time_runs_out()
+    {
+        var drive = new FakeDrive { ArriveAfter = 30 };
+        string? asked = null;
+        AutomationHooks.Of(host.Runtime).DriveTo = (string name, out IScriptDrive? d) => { asked = name; d = drive; return null; };
+        var (r, frames) = Play("drive-to Spot 2\nwait 0.1");
+        Assert.True(r.Succeeded, r.Failure);
+        Assert.Equal("Spot", asked);
+        Assert.Equal(31, drive.Steps);
+        Assert.Equal(30 + 6, frames);
+        Assert.Equal(0, host.Runtime.Input.Next.TriggerRight);
+
+        drive = new FakeDrive { ArriveAfter = 1000 };
+        (r, frames) = Play("drive-to Spot 0.5");
+        Assert.Equal("t.txt:1: drive-to Spot 0.5: 'Spot' not reached in 0.5 s (far)", r.Failure);
+        Assert.Equal(30, frames);
+        Assert.Equal(0, host.Runtime.Input.Next.TriggerRight);
+
+        drive = new FakeDrive { ArriveAfter = 1000, LoseAfter = 3 };
+        Assert.Equal("t.txt:1: drive-to Spot 5: no active object named 'Spot' any more", Play("drive-to Spot 5").Runner.Failure);
+
+        AutomationHooks.Of(host.Runtime).DriveTo = (string name, out IScriptDrive? d) => { d = null; return $"no active object named '{name}'"; };
+        Assert.Equal("t.txt:1: drive-to Gone 5: no active object named 'Gone'", Play("drive-to Gone 5").Runner.Failure);
+    }
+
+    private sealed class FakeDrive : IScriptDrive
+    {
+        public int ArriveAfter, LoseAfter = int.MaxValue, Steps;
+        public string Progress => "far";
+
+        public DriveState Step(InputFrame next)
+        {
+            next.TriggerRight = 1;
+            return Steps++ >= ArriveAfter ? DriveState.Reached : Steps > LoseAfter ? DriveState.Lost : DriveState.Driving;
+        }
+
+        public void Release(InputFrame next) => next.TriggerRight = 0;
     }
 
     [Fact]

@@ -45,8 +45,11 @@ public sealed class UiTests : IDisposable
         host.ClickAt(new Vector2(320, 240)); // only Above
         host.ClickAt(new Vector2(600, 600)); // nothing
         Assert.Equal(new[] { "Above", "Below", "Above" }, clicks);
-        host.Click("Below");
-        Assert.Equal("Below", clicks[^1]);
+        // Below's centre (200, 150) lies under Above: a click by name refuses rather than press Above.
+        var e = Assert.Throws<InvalidOperationException>(() => host.Click("Below"));
+        Assert.Equal("'Below' is covered by 'Above'", e.Message);
+        host.Click("Above");
+        Assert.Equal(new[] { "Above", "Below", "Above", "Above" }, clicks);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace Pollentide.Engine.Automation;
 public enum ScriptOp
 {
     Wait, Key, Down, Up, Hold, Click, ClickAt, Drag, Screenshot,
-    ExpectScene, ExpectActive, ExpectInactive, ExpectText, ExpectPref, ExpectLog, Warp, Quit,
+    ExpectScene, ExpectActive, ExpectInactive, ExpectText, ExpectPref, ExpectLog, Warp, DriveTo, Quit,
 }
 
 /// <summary>One line of an input script, checked when the script is read.</summary>
@@ -137,6 +137,7 @@ public sealed class InputScript
                 }
                 return new(line, ScriptOp.ExpectPref, source, args, Array.Empty<float>(), KeyCode.None);
             case "warp": Count(1); return new(line, ScriptOp.Warp, source, args, Array.Empty<float>(), KeyCode.None);
+            case "drive-to": Count(2); return new(line, ScriptOp.DriveTo, source, args, new[] { Num(1, true) }, KeyCode.None);
             case "quit": Count(0); return new(line, ScriptOp.Quit, source, args, Array.Empty<float>(), KeyCode.None);
             default: throw new FormatException($"unknown command '{cmd}'");
         }

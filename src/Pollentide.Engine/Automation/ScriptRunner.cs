@@ -86,10 +86,10 @@ public sealed class ScriptRunner
                     break;
                 case ScriptOp.Click:
                 {
-                    var p = rt.Ui.FindClickPoint(c.Text);
+                    var p = rt.Ui.FindClickPoint(c.Text, out var cover);
                     if (p is null)
                     {
-                        Fail($"{Where(c)}: no visible control named '{c.Text}'");
+                        Fail(cover is null ? $"{Where(c)}: no visible control named '{c.Text}'" : $"{Where(c)}: '{c.Text}' is covered by '{cover}'");
                         yield break;
                     }
                     foreach (var f in ClickAt(p.Value)) yield return f;
@@ -125,6 +125,9 @@ public sealed class ScriptRunner
                     }
                     break;
                 }
+                case ScriptOp.DriveTo:
+                    foreach (var f in DriveTo(c)) yield return f;
+                    break;
                 case ScriptOp.Quit:
                     Finished = true;
                     yield break;
@@ -150,6 +153,33 @@ public sealed class ScriptRunner
             yield return true;
             elapsed += rt.Time.unscaledDeltaTime;
         }
+    }
+
+    private IEnumerable<bool> DriveTo(ScriptCommand c)
+    {
+        var hook = AutomationHooks.Of(rt).DriveTo;
+        IScriptDrive? drive = null;
+        var error = hook is null ? "no player vehicle" : hook(c.Text, out drive);
+        if (error is not null || drive is null)
+        {
+            Fail($"{Where(c)}: {error ?? "no drive"}");
+            yield break;
+        }
+        var next = rt.Input.Next;
+        double elapsed = 0, limit = c.Numbers[0];
+        DriveState state;
+        while (true)
+        {
+            state = drive.Step(next);
+            if (state != DriveState.Driving || elapsed >= limit - 5e-4) break;
+            yield return true;
+            elapsed += rt.Time.unscaledDeltaTime;
+        }
+        drive.Release(next);
+        if (state == DriveState.Reached) yield break;
+        Fail(state == DriveState.Lost
+            ? $"{Where(c)}: no active object named '{c.Text}' any more"
+            : $"{Where(c)}: '{c.Text}' not reached in {limit.ToString(CultureInfo.InvariantCulture)} s ({drive.Progress})");
     }
 
     private IEnumerable<bool> ClickAt(Vector2 p)

@@ -97,7 +97,8 @@ public sealed class HeadlessHost : IDisposable
     public void Click(string objectName)
     {
         Runtime.MakeCurrent();
-        var p = Runtime.Ui.FindClickPoint(objectName) ?? throw new InvalidOperationException($"no visible control named '{objectName}'");
+        var p = Runtime.Ui.FindClickPoint(objectName, out var cover) ?? throw new InvalidOperationException(
+            cover is null ? $"no visible control named '{objectName}'" : $"'{objectName}' is covered by '{cover}'");
         ClickAt(p);
     }
 

@@ -96,15 +96,20 @@ public sealed class UiSystem
     }
 
     /// <summary>The control that a press at <paramref name="p"/> goes to, and whether anything on a canvas blocks it.</summary>
-    public Selectable? HitTest(Vector2 p, out bool blocked)
+    public Selectable? HitTest(Vector2 p, out bool blocked) => HitTest(p, out blocked, out _);
+
+    /// <summary>As <see cref="HitTest(Vector2, out bool)"/>, also giving the top-most graphic under the point.</summary>
+    public Selectable? HitTest(Vector2 p, out bool blocked, out Graphic? top)
     {
         blocked = false;
+        top = null;
         for (int i = drawList.Count - 1; i >= 0; i--)
         {
             var g = drawList[i];
             if (!g.RaycastsThisFrame || g.EffectiveAlpha <= 0.001f && g is not Image) continue;
             if (!g.rectTransform.ScreenRect.Contains(p)) continue;
             blocked = true;
+            top = g;
             // The press goes to the nearest control at or above the graphic.
             for (var t = g.transform; t is not null; t = t.parent)
             {
@@ -159,14 +164,23 @@ public sealed class UiSystem
     }
 
     /// <summary>
-    /// A window point where a press reaches the visible control on the object of that name: its centre if
-    /// nothing covers it, else another point of it that is not covered; the centre of a plain graphic of
-    /// that name when there is no control; null when there is nothing of that name to press.
+    /// The centre of the visible control on the object of that name, when a press there reaches it (the
+    /// top-most of several of that name wins); the centre of a plain graphic of that name when there is no
+    /// control; null when there is nothing of that name to press.
     /// </summary>
-    public Vector2? FindClickPoint(string objectName)
+    public Vector2? FindClickPoint(string objectName) => FindClickPoint(objectName, out _);
+
+    /// <summary>
+    /// As <see cref="FindClickPoint(string)"/>; when the control is there but something else lies over its
+    /// centre, null with <paramref name="coveredBy"/> naming what covers it (so a script never presses the
+    /// dialog in front by mistake).
+    /// </summary>
+    public Vector2? FindClickPoint(string objectName, out string? coveredBy)
     {
         Layout();
+        coveredBy = null;
         Vector2? fallback = null;
+        bool anyControl = false;
         for (int i = drawList.Count - 1; i >= 0; i--)
         {
             var g = drawList[i];
@@ -176,30 +190,28 @@ public sealed class UiSystem
             fallback ??= r.center;
             var target = g.gameObject.GetComponent<Selectable>();
             if (target is null) continue;
-            if (ReachablePoint(r, target) is { } p) return p;
+            anyControl = true;
+            if (Reaches(r.center, target, ref coveredBy)) return r.center;
         }
         foreach (var s in selectables)
             if (s.gameObject.name == objectName)
             {
                 var r = s.rectTransform.ScreenRect;
                 if (r.width <= 0 || r.height <= 0) continue;
-                if (ReachablePoint(r, s) is { } p) return p;
-                fallback ??= r.center;
+                anyControl = true;
+                if (Reaches(r.center, s, ref coveredBy)) return r.center;
             }
+        if (anyControl) return null;
+        coveredBy = null;
         return fallback;
     }
 
-    private Vector2? ReachablePoint(Rect r, Selectable target)
+    private bool Reaches(Vector2 p, Selectable target, ref string? coveredBy)
     {
-        // The centre first, then a grid over the rectangle from the middle outwards.
-        if (HitTest(r.center, out _) == (object)target) return r.center;
-        const int n = 7;
-        for (int iy = 0; iy < n; iy++)
-            for (int ix = 0; ix < n; ix++)
-            {
-                var p = new Vector2(r.x + r.width * (ix + 0.5f) / n, r.y + r.height * (iy + 0.5f) / n);
-                if (HitTest(p, out _) == (object)target) return p;
-            }
-        return null;
+        var hit = HitTest(p, out _, out var top);
+        if (hit == (object)target) return true;
+        // Name the first cover found: the top-most control, else the graphic (a panel, a shade) in front.
+        coveredBy ??= hit is not null ? hit.gameObject.name : top?.gameObject.name;
+        return false;
     }
 }

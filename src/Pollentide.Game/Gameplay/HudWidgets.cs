@@ -76,29 +76,3 @@ public sealed class MiniMapLayerSetup : Component
         if (mainCamera is not null) mainCamera.cullingMask &= ~(1 << layer);
     }
 }
-
-/// <summary>Lets input scripts put the player's car at any named object of the scene.</summary>
-public sealed class WarpHook : Component
-{
-    protected override void Awake() => Engine.Automation.AutomationHooks.Of(Runtime.Current).Warp = Warp;
-
-    protected override void OnDestroy()
-    {
-        var hooks = Engine.Automation.AutomationHooks.Of(Runtime.Current);
-        if (hooks.Warp == Warp) hooks.Warp = null;
-    }
-
-    private string? Warp(string name)
-    {
-        var gm = GameManager.Instance;
-        var car = gm ? gm!.Current_Player : null;
-        if (car is null) return "no player vehicle";
-        var target = Runtime.Current.FindAny(name);
-        if (target is null) return $"no object named '{name}'";
-        car.position = target.transform.position + new Vector3(0, 0.6f, 0);
-        car.rotation = MathEx.Euler(0, target.transform.eulerAngles.Y, 0);
-        var body = car.GetComponent<Rigidbody>();
-        if (body is not null) { body.velocity = Vector3.Zero; body.angularVelocity = Vector3.Zero; }
-        return null;
-    }
-}

@@ -110,7 +110,9 @@ public sealed class SimulatedNetworkTests
         rig.Admob.ShowInterstitialAd();
         rig.Host.RunFrames(1);
 
-        rig.Host.Click("GameButton");
+        // By name the game's button is refused, as covered; a press where it lies goes to the advert.
+        Assert.Contains("'GameButton' is covered by 'Ad", Assert.Throws<InvalidOperationException>(() => rig.Host.Click("GameButton")).Message);
+        rig.Host.ClickAt(new Vector2(640, 360));
         Assert.False(gameClicked);
         // The press landed on the advert: the advertiser's page opened.
         Assert.True(rig.Host.RunUntil(() => rig.Logged("HandleAdLeavingApplication event received"), 10));
@@ -121,7 +123,8 @@ public sealed class SimulatedNetworkTests
         rig.Admob.BannerHandleOnAdClosed(null, EventArgs.Empty);
         rig.Admob.ShowBanner();
         Assert.True(rig.Host.RunUntil(() => rig.Admob.bannerView!.IsOnScreen));
-        rig.Host.Click("AdBanner");
+        Assert.Contains("'AdBanner' is covered by 'AdInterstitial'", Assert.Throws<InvalidOperationException>(() => rig.Host.Click("AdBanner")).Message);
+        rig.Host.ClickAt(rig.Host.Find("AdBanner").GetComponent<RectTransform>()!.ScreenRect.center);
         rig.Host.RunFrames(2);
         Assert.Equal(1, rig.LogCount("HandleAdOpened event received"));
         Assert.Null(rig.Host.Runtime.FindAny("AdLanding"));
