@@ -116,7 +116,7 @@ internal static class MissionHud
         foreach (var t in root.GetComponentsInChildren<Text>(true)) t.shadow = Color.clear;
 
         // The screenshot key, written where the player sees the other keys.
-        UiKit.Label(hud, "ScreenshotKeyHint", "F12 screenshot", 16, UiRect.At(0, 0, 200, 22, 26, 202), TextAnchor.MiddleLeft, Palette.TextDim);
+        UiKit.Label(hud, "ScreenshotKeyHint", "F9 screenshot", 16, UiRect.At(0, 0, 200, 22, 26, 202), TextAnchor.MiddleLeft, Palette.TextDim);
     }
 
     private static Transform Card(Transform parent, string name, UiRect rect)

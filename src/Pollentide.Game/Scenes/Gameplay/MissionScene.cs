@@ -29,7 +29,7 @@ internal static class MissionScene
             pb.PlayerCar = v;
         }
         var shot = new GameObject("TakeScreenShotCo").AddComponent<KeyShortcut>();
-        shot.key = KeyCode.F12;
+        shot.key = KeyCode.F9;
         shot.action = () =>
         {
             var pb = Player_Behaviour.instance;
