@@ -321,7 +321,7 @@ internal static class MissionContent
             key.transform.eulerAngles = new Vector3(0, p.Heading(d), 0);
             var box = key.AddComponent<BoxCollider>();
             box.isTrigger = true;
-            box.size = new Vector3(7, 4, 7);
+            box.size = new Vector3(7, 4, 1.5f);
             Visual(key, KeyMesh(), look.Key, Vector3.Zero, MathEx.Euler(0, 90, 0));
             Visual(key, Primitives.Cylinder(3.2f, 0.04f, 24), look.KeyGlow, new Vector3(0, -1.3f, 0));
             key.SetActive(k == 0);
@@ -484,7 +484,8 @@ internal static class MissionContent
         go.transform.eulerAngles = new Vector3(0, p.Heading(d), 0);
         var box = go.AddComponent<BoxCollider>();
         box.isTrigger = true;
-        box.size = new Vector3(width, 4.4f, 3);
+        // Thin along the road: the car's nose touches it within a step of its middle passing.
+        box.size = new Vector3(width, 4.4f, 1.5f);
         var b = new MeshBuilder();
         float h = width * 0.5f;
         Primitives.AddBox(b, new Vector3(-h, 1.2f, 0), new Vector3(0.5f, 6.8f, 0.5f), Color.white);

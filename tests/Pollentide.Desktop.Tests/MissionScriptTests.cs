@@ -1,0 +1,120 @@
+namespace Pollentide.Desktop.Tests;
+
+/// <summary>Missions played through the window from their markers to the reward, and one lost on the clock.</summary>
+[Collection("window")]
+public sealed class MissionScriptTests : IDisposable
+{
+    private readonly GameProcess game = new();
+
+    private static string Times(string command, string name, int n, string after = "wait 0.3") =>
+        string.Join("\n", Enumerable.Range(0, n).Select(_ => $"{command} {name}\n{after}"));
+
+    [Fact]
+    public void Missions_one_three_ten_and_nine_pay_their_rewards_which_the_hud_and_the_garage_show()
+    {
+        var done = game.File("complete.png");
+        var keys = game.File("keys.png");
+        var checkpoints = string.Join("\n", Enumerable.Range(1, 7).Select(k => $"warp CheckPoint_{k}\nwait 0.3"));
+        // Markers are reached by warp; the routes are driven by the AI driver through the player's inputs
+        // where their goal is a single flag, and pickup by pickup where the goal moves on.
+        var script = game.WriteScript($"""
+            wait 0.3
+            click OnUserClickAccept
+            wait 0.3
+            click StartGame
+            wait 4
+            expect-scene 2
+            wait 3
+            warp MissionTrigger_1
+            wait 1
+            expect-active MissionPanel_1
+            click Misison1GO
+            expect-active Mission1Time_Panel
+            drive-to Finish_point_Mission_1 40
+            wait 1
+            expect-active Mission_completed_panel
+            expect-text "Reward $100"
+            screenshot {done}
+            click MissionCompleteNOLOADINGAD
+            wait 1
+            expect-text "100"
+            warp MissionTrigger_3
+            wait 1
+            click Misison3GO
+            {checkpoints}
+            warp FinalCheckPoint
+            wait 1
+            expect-text "Reward $250"
+            click MissionComplete
+            wait 5
+            warp MissionTrigger_10
+            wait 2
+            expect-active UIpanel_Obj
+            expect-text "LOST KEYS"
+            click SelectMission
+            warp KEY
+            wait 0.3
+            warp KEY
+            wait 0.3
+            screenshot {keys}
+            {Times("warp", "KEY", 6)}
+            wait 1
+            expect-text "Reward $2000"
+            click MissionCompleteNOLOADINGAD
+            wait 1
+            warp MissionTrigger_9
+            wait 2
+            click SelectMission
+            expect-active HealthBar_UI
+            drive-to Finish_point_Mission9 90
+            wait 1
+            expect-text "Reward $1500"
+            click MissionCompleteNOLOADINGAD
+            wait 1
+            expect-pref int GameScore 3850
+            expect-text "3,850"
+            key Escape
+            click HomeActive
+            wait 3
+            expect-scene 1
+            expect-text "3850"
+            quit
+            """);
+        var r = game.Run("--script", script);
+        Assert.True(r.ExitCode == 0, r.Reasons);
+        var pic = new Picture(done);
+        var card = pic.Mean(0.35, 0.35, 0.65, 0.6);
+        Assert.True(card.B > card.R, $"the dark blue complete card in the middle, got {card}");
+    }
+
+    [Fact]
+    public void Mission_one_runs_out_of_time_shows_the_fail_panel_pays_nothing_and_lets_the_car_go()
+    {
+        var fail = game.File("fail.png");
+        var script = game.WriteScript($"""
+            wait 3
+            warp MissionTrigger_1
+            wait 1
+            click Misison1GO
+            wait 41
+            expect-active Mission_Fail_Panel
+            expect-text "Time Left:0"
+            expect-inactive TrafficSystem
+            screenshot {fail}
+            click MissionFail_Mathod
+            wait 1
+            expect-inactive Mission_Fail_Panel
+            expect-active TrafficSystem
+            expect-active MissionTrigger_1
+            expect-pref int GameScore 0
+            quit
+            """);
+        var r = game.Run("--scene", "city", "--script", script);
+        Assert.True(r.ExitCode == 0, r.Reasons);
+        var pic = new Picture(fail);
+        var title = pic.Mean(0.4, 0.33, 0.6, 0.38);
+        Assert.True(title.R > title.G + 20, $"the red MISSION FAILED title, got {title}");
+    }
+
+    public void Dispose() => game.Dispose();
+}
