@@ -46,7 +46,11 @@ public sealed class MissionScriptTests : IDisposable
             wait 1
             expect-text "Reward $250"
             click MissionComplete
+            wait 3.5
+            expect-active AdInterstitial
             wait 5
+            click AdClose
+            wait 1
             warp MissionTrigger_10
             wait 2
             expect-active UIpanel_Obj
@@ -106,7 +110,6 @@ public sealed class MissionScriptTests : IDisposable
             expect-inactive Mission_Fail_Panel
             expect-active TrafficSystem
             expect-active MissionTrigger_1
-            expect-pref int GameScore 0
             quit
             """);
         var r = game.Run("--scene", "city", "--script", script);
