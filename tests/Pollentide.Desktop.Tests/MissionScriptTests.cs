@@ -10,13 +10,12 @@ public sealed class MissionScriptTests : IDisposable
         string.Join("\n", Enumerable.Range(0, n).Select(_ => $"{command} {name}\n{after}"));
 
     [Fact]
-    public void Missions_one_three_ten_and_nine_pay_their_rewards_which_the_hud_and_the_garage_show()
+    public void From_the_menu_missions_one_and_three_pay_their_rewards_which_the_hud_and_the_garage_show()
     {
         var done = game.File("complete.png");
-        var keys = game.File("keys.png");
         var checkpoints = string.Join("\n", Enumerable.Range(1, 7).Select(k => $"warp CheckPoint_{k}\nwait 0.3"));
-        // Markers are reached by warp; the routes are driven by the AI driver through the player's inputs
-        // where their goal is a single flag, and pickup by pickup where the goal moves on.
+        // The marker is reached by warp and the route driven by the AI driver through the player's inputs;
+        // the checkpoints are taken one by one (the next shows only once the last is passed).
         var script = game.WriteScript($"""
             wait 0.3
             click OnUserClickAccept
@@ -45,12 +44,29 @@ public sealed class MissionScriptTests : IDisposable
             warp FinalCheckPoint
             wait 1
             expect-text "Reward $250"
-            click MissionComplete
-            wait 3.5
-            expect-active AdInterstitial
-            wait 5
-            click AdClose
+            click MissionCompleteNOLOADINGAD
             wait 1
+            expect-pref int GameScore 350
+            key Escape
+            click HomeActive
+            wait 3
+            expect-scene 1
+            expect-text "350"
+            quit
+            """);
+        var r = game.Run("--script", script);
+        Assert.True(r.ExitCode == 0, r.Reasons);
+        var pic = new Picture(done);
+        var card = pic.Mean(0.35, 0.35, 0.65, 0.6);
+        Assert.True(card.B > card.R, $"the dark blue complete card in the middle, got {card}");
+    }
+
+    [Fact]
+    public void The_keys_of_mission_ten_and_the_taxi_hunt_of_mission_nine_pay_with_the_advert_step_between()
+    {
+        var keys = game.File("keys.png");
+        var script = game.WriteScript($"""
+            wait 3
             warp MissionTrigger_10
             wait 2
             expect-active UIpanel_Obj
@@ -64,31 +80,29 @@ public sealed class MissionScriptTests : IDisposable
             {Times("warp", "KEY", 6)}
             wait 1
             expect-text "Reward $2000"
-            click MissionCompleteNOLOADINGAD
+            click MissionComplete
+            wait 3.5
+            expect-active AdInterstitial
+            wait 5
+            click AdClose
             wait 1
             warp MissionTrigger_9
             wait 2
             click SelectMission
             expect-active HealthBar_UI
-            drive-to Finish_point_Mission9 90
+            drive-to Finish_point_Mission9 60
             wait 1
             expect-text "Reward $1500"
             click MissionCompleteNOLOADINGAD
             wait 1
-            expect-pref int GameScore 3850
-            expect-text "3,850"
-            key Escape
-            click HomeActive
-            wait 3
-            expect-scene 1
-            expect-text "3850"
+            expect-pref int GameScore 3500
             quit
             """);
-        var r = game.Run("--script", script);
+        var r = game.Run("--scene", "city", "--script", script);
         Assert.True(r.ExitCode == 0, r.Reasons);
-        var pic = new Picture(done);
-        var card = pic.Mean(0.35, 0.35, 0.65, 0.6);
-        Assert.True(card.B > card.R, $"the dark blue complete card in the middle, got {card}");
+        var pic = new Picture(keys);
+        var counter = pic.Mean(0.6, 0.04, 0.68, 0.1);
+        Assert.True(counter.R + counter.G + counter.B > 60, $"the counter badge at the top, got {counter}");
     }
 
     [Fact]

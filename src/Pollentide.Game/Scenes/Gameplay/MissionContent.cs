@@ -25,7 +25,7 @@ internal static class MissionContent
         var ring = CityMaps.RoundedRect(-340, -340, 240, 330, 70);
         return new MissionRoute[]
         {
-            new(1, P((-150, -60), (90, -60), (90, 60))),
+            new(1, P((-150, -60), (90, -60), (90, -150))),
             new(2, P((20, -200), (90, -200), (90, -60), (-60, -60), (-60, 226))),
             new(3, P((-140, 230), (-60, 230), (-60, 165), (90, 165), (90, 230), (200, 230))),
             new(4, P((272, -60), (272, -100), (240, -100), (240, 230))),
@@ -33,7 +33,7 @@ internal static class MissionContent
             new(6, P((90, 40), (90, 90), (-60, 90), (-60, 165), (60, 165))),
             new(7, P((0, 90), (90, 90), (90, -60), (240, -60), (240, -230))),
             new(8, P((160, 165), (240, 165), (240, -100), (272, -100), (272, -10))),
-            new(9, RingArc(ring, new Vector2(-300, -340), new Vector2(240, 0))),
+            new(9, RingArc(ring, new Vector2(-300, -350), new Vector2(40, -340))),
             new(10, RingArc(ring, new Vector2(30, 330), new Vector2(-340, 60))),
         };
     }
@@ -44,10 +44,25 @@ internal static class MissionContent
     internal static Vector2[] RingArc(Vector2[] ring, Vector2 a, Vector2 b)
     {
         int ia = Nearest(ring, a), ib = Nearest(ring, b);
-        var list = new List<Vector2> { a };
+        var list = new List<Vector2> { OnRing(ring, a) };
         for (int i = (ia + 1) % ring.Length; i != ib; i = (i + 1) % ring.Length) list.Add(ring[i]);
-        list.Add(b);
+        list.Add(OnRing(ring, b));
         return list.ToArray();
+    }
+
+    /// <summary>The point of the ring's centre line nearest p (a spot beside a bend is not on the road).</summary>
+    private static Vector2 OnRing(Vector2[] ring, Vector2 p)
+    {
+        var best = ring[0];
+        for (int i = 0; i < ring.Length; i++)
+        {
+            var a = ring[i];
+            var d = ring[(i + 1) % ring.Length] - a;
+            float t = d.LengthSquared() < 1e-6f ? 0 : Math.Clamp(Vector2.Dot(p - a, d) / d.LengthSquared(), 0, 1);
+            var q = a + d * t;
+            if (Vector2.DistanceSquared(q, p) < Vector2.DistanceSquared(best, p)) best = q;
+        }
+        return best;
     }
 
     private static int Nearest(Vector2[] pts, Vector2 p)
