@@ -44,7 +44,11 @@ public sealed class MissionScriptTests : IDisposable
             warp FinalCheckPoint
             wait 1
             expect-text "Reward $250"
-            click MissionCompleteNOLOADINGAD
+            click MissionComplete
+            wait 3.5
+            expect-active AdInterstitial
+            wait 5
+            click AdClose
             wait 1
             expect-pref int GameScore 350
             key Escape
@@ -62,7 +66,7 @@ public sealed class MissionScriptTests : IDisposable
     }
 
     [Fact]
-    public void The_keys_of_mission_ten_and_the_taxi_hunt_of_mission_nine_pay_with_the_advert_step_between()
+    public void The_keys_of_mission_ten_and_the_taxi_hunt_of_mission_nine_pay()
     {
         var keys = game.File("keys.png");
         var script = game.WriteScript($"""
@@ -80,11 +84,7 @@ public sealed class MissionScriptTests : IDisposable
             {Times("warp", "KEY", 6)}
             wait 1
             expect-text "Reward $2000"
-            click MissionComplete
-            wait 3.5
-            expect-active AdInterstitial
-            wait 5
-            click AdClose
+            click MissionCompleteNOLOADINGAD
             wait 1
             warp MissionTrigger_9
             wait 2

@@ -257,5 +257,28 @@ public sealed class MissionTests : IDisposable
                 Assert.True(Vector3.Distance(Find(goal).transform.position, marker.transform.position) > 20, $"{goal} clear of {marker.name}");
     }
 
+    [Fact]
+    public void A_running_chase_with_the_helicopter_suspect_and_traffic_allocates_nothing_in_steady_frames()
+    {
+        Enter(Find("MissionTrigger_2"));
+        MP.Misison2GO();
+        Enter(Find("Start_heli"));
+        // The suspect drives as well, so both mission vehicles move at once among the traffic.
+        var suspect = MM.Suspect_car_Mission7!.GetComponent<Pollentide.Game.Packages.AICarController>()!;
+        suspect.driving = true;
+        rig.Host.RunFrames(600);
+        var perFrame = new long[600];
+        for (int i = 0; i < perFrame.Length; i++)
+        {
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            rig.Host.RunFrames(1);
+            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - a;
+        }
+        Array.Sort(perFrame);
+        Console.WriteLine($"traffic {Pollentide.Game.Packages.TrafficSystem.Instance!.AliveCount}, heli moving {MM.heliCopter!.GetComponent<Pollentide.Game.Packages.WaypointPathFollower>()!.moving}, allocation per frame: median {perFrame[300]} B, max {perFrame[^1]} B, total {perFrame.Sum()} B");
+        Assert.True(MM.MissionActive[1], "the chase still runs");
+        Assert.Equal(0, perFrame[300]);
+    }
+
     public void Dispose() => rig.Dispose();
 }
