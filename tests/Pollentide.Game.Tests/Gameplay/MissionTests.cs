@@ -264,6 +264,7 @@ public sealed class MissionTests : IDisposable
         MP.Misison2GO();
         Enter(Find("Start_heli"));
         // The suspect drives as well, so both mission vehicles move at once among the traffic.
+        MM.MissionObjects[6].SetActive(true);
         var suspect = MM.Suspect_car_Mission7!.GetComponent<Pollentide.Game.Packages.AICarController>()!;
         suspect.driving = true;
         rig.Host.RunFrames(600);
@@ -277,6 +278,7 @@ public sealed class MissionTests : IDisposable
         Array.Sort(perFrame);
         Console.WriteLine($"traffic {Pollentide.Game.Packages.TrafficSystem.Instance!.AliveCount}, heli moving {MM.heliCopter!.GetComponent<Pollentide.Game.Packages.WaypointPathFollower>()!.moving}, allocation per frame: median {perFrame[300]} B, max {perFrame[^1]} B, total {perFrame.Sum()} B");
         Assert.True(MM.MissionActive[1], "the chase still runs");
+        Assert.True(suspect.speedKmh > 10, "the suspect drives");
         Assert.Equal(0, perFrame[300]);
     }
 

@@ -282,7 +282,7 @@ internal static class MissionContent
         float finishAt = p.Length - 90;
         var finish = Finish(root, "Finish_point_Mission7", p, finishAt, look);
         mp.Directional_Object.Add(finish);
-        var car = AiCar(mm, "Suspect_car_Mission7", p.From(StartAlong + 62, p.Length), false, 1, 48, out var pose);
+        var car = AiCar(root, "Suspect_car_Mission7", p.From(StartAlong + 62, p.Length), false, 1, 48, out var pose);
         mm.Suspect_car_Mission7 = car;
         mm.Mission_7Car_Pos = pose;
     }
@@ -312,7 +312,7 @@ internal static class MissionContent
         }
         var lap = new List<Vector3>();
         for (float d = best; d < best + ring.Length - 6; d += 6) lap.Add(ring.Point(d % ring.Length));
-        var taxi = AiCar(mm, "Taxi_car_Mission9", lap, true, 3, 52, out var pose);
+        var taxi = AiCar(root, "Taxi_car_Mission9", lap, true, 3, 52, out var pose);
         var bumper = new GameObject("TaxiBumper", taxi.transform) { tag = "Taxi_mission9" };
         var box = bumper.AddComponent<BoxCollider>();
         box.isTrigger = true;
@@ -409,14 +409,15 @@ internal static class MissionContent
         _ = map;
     }
 
-    private static GameObject AiCar(Mission_Manager mm, string name, List<Vector3> pts, bool loop, int spec, float kmh, out Transform pose)
+    /// <summary>An AI car of a mission, kept under the mission's root so it is on the road only while its mission runs.</summary>
+    private static GameObject AiCar(Transform root, string name, List<Vector3> pts, bool loop, int spec, float kmh, out Transform pose)
     {
         var routeGo = new GameObject(name + "_Route");
         var route = routeGo.AddComponent<WaypointRoute>();
         route.points = pts;
         route.loop = loop;
         var cat = VehicleCatalogue.Shared.Vehicles;
-        var car = VehicleModels.CreateAICar(cat[spec % cat.Count], route, null);
+        var car = VehicleModels.CreateAICar(cat[spec % cat.Count], route, root);
         car.name = name;
         var ai = car.GetComponent<AICarController>()!;
         ai.maxSpeedKmh = kmh;
@@ -428,7 +429,6 @@ internal static class MissionContent
         pose = poseGo.transform;
         car.transform.SetPositionAndRotation(pose.position, pose.rotation);
         car.SetActive(true);
-        _ = mm;
         return car;
     }
 
