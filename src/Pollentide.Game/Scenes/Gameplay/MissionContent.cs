@@ -282,7 +282,7 @@ internal static class MissionContent
         float finishAt = p.Length - 90;
         var finish = Finish(root, "Finish_point_Mission7", p, finishAt, look);
         mp.Directional_Object.Add(finish);
-        var car = AiCar(root, "Suspect_car_Mission7", p.From(StartAlong + 62, p.Length), false, 1, 48, out var pose);
+        var car = AiCar(root, "Suspect_car_Mission7", p.From(StartAlong + 62, p.Length), false, 1, 60, out var pose);
         mm.Suspect_car_Mission7 = car;
         mm.Mission_7Car_Pos = pose;
     }
