@@ -479,15 +479,15 @@ internal static class MissionContent
         // The number on a board above the column, readable from both ways along the road.
         var board = new GameObject("Number", go.transform);
         board.transform.localPosition = new Vector3(0, 8.2f, 0);
-        Visual(board, Primitives.BevelBox(new Vector3(number >= 10 ? 4.4f : 3.0f, 3.6f, 0.25f), 0.1f), look.Board, Vector3.Zero);
-        var front = Digits(number, 0.45f);
+        Visual(board, Primitives.BevelBox(new Vector3(number >= 10 ? 4.8f : 3.0f, 3.6f, 0.25f), 0.1f), look.Board, Vector3.Zero);
+        var front = Digits(number, 1.1f);
         Visual(board, front, look.Digit, new Vector3(0, 0, -0.2f), MathEx.Euler(0, 180, 0));
         Visual(board, front, look.Digit, new Vector3(0, 0, 0.2f), Quaternion.Identity);
         // On the mini-map: a gold disc with the number, big enough to read at its scale.
         var map = new GameObject("MiniMapMarker", go.transform) { layer = CityBuilder.MiniMapLayer };
         map.transform.localPosition = new Vector3(0, 30, 0);
-        Visual(map, Primitives.Cylinder(9, 0.2f, 24), look.MapDisc, Vector3.Zero);
-        Visual(map, Digits(number, 1.5f), look.MapDigit, new Vector3(0, 0.3f, 0), MathEx.Euler(90, 0, 0));
+        Visual(map, Primitives.Cylinder(10, 0.2f, 24), look.MapDisc, Vector3.Zero);
+        Visual(map, Digits(number, 3.2f), look.MapDigit, new Vector3(0, 0.3f, 0), MathEx.Euler(90, 0, 0));
         return go;
     }
 
