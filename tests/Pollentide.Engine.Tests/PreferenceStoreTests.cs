@@ -142,6 +142,72 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(1, Reopen().GetInt("fresh"));
     }
 
+    /// <summary>
+    /// Whatever stands at prefs.json that is not a regular file of sane size is never read to its end (a
+    /// device is endless, a pipe blocks the open): it is set aside, logged once, and the game starts fresh.
+    /// </summary>
+    [Theory]
+    [InlineData("link to /dev/zero")]
+    [InlineData("fifo")]
+    [InlineData("larger than the cap")]
+    [InlineData("link to nothing")]
+    [InlineData("directory")]
+    public async Task A_special_or_oversized_file_is_set_aside_without_reading_it(string kind)
+    {
+        var path = Path.Combine(dir, PreferenceStore.FileName);
+        switch (kind)
+        {
+            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "link to nothing": File.CreateSymbolicLink(path, Path.Combine(dir, "gone")); break;
+            case "directory": Directory.CreateDirectory(path); break;
+            case "fifo":
+                using (var mk = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!) mk.WaitForExit();
+                Assert.True(Path.Exists(path));
+                break;
+            default:
+                using (var fs = File.Create(path)) fs.SetLength(PreferenceStore.MaxFileBytes + 1); // sparse: takes no disk
+                break;
+        }
+        var clock = new FixedClock(new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc));
+        var s = new PreferenceStore(dir, log, clock);
+        var load = Task.Run(s.Load);
+        Assert.Same(load, await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(20))));
+
+        Assert.Empty(s.Keys);
+        Assert.False(Path.Exists(path));
+        Assert.True(Path.Exists(path + ".corrupt-20260304-050607") || new FileInfo(path + ".corrupt-20260304-050607").LinkTarget is not null);
+        var line = Assert.Single(log.Entries);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains("starting fresh", line.Text);
+
+        s.SetInt("fresh", 1);
+        s.Save();
+        Assert.Equal(1, Reopen().GetInt("fresh"));
+        Assert.Null(new FileInfo(path).LinkTarget);
+    }
+
+    [Fact]
+    public void A_save_with_a_byte_order_mark_is_read_and_written_back_without_one()
+    {
+        var s = Reopen();
+        s.SetInt("GameScore", 1234);
+        s.SetString("ControlMode", "Buttons");
+        s.Save();
+        var path = Path.Combine(dir, PreferenceStore.FileName);
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(path)]);
+
+        var back = Reopen();
+        Assert.Equal(1234, back.GetInt("GameScore"));
+        Assert.Equal("Buttons", back.GetString("ControlMode"));
+        Assert.Empty(log.Entries);
+        Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
+
+        back.SetInt("GameScore", 1300);
+        back.Save();
+        Assert.Equal((byte)'{', File.ReadAllBytes(path)[0]);
+        Assert.Equal(1300, Reopen().GetInt("GameScore"));
+    }
+
     private sealed class FixedClock(DateTime now) : IClock
     {
         public DateTime UtcNow => now;

@@ -79,6 +79,26 @@ public sealed class ServiceTests : IDisposable
         Assert.True(host.Runtime.QuitRequested);
     }
 
+    private sealed class FailingOpener : IUrlOpener
+    {
+        public void Open(Uri address) => throw new InvalidOperationException("no opener here");
+    }
+
+    /// <summary>A 200 KB address from a feed is refused or fails to open with a log line of ordinary length.</summary>
+    [Theory]
+    [InlineData("javascript:", false, "Refused to open 'javascript:aaaa")]
+    [InlineData("https://example.org/?q=", true, "Could not open 'https://example.org/?q=aaaa")]
+    public void A_log_line_quotes_only_the_start_of_a_huge_address(string prefix, bool openerFails, string starts)
+    {
+        using var host = new HeadlessHost();
+        if (openerFails) host.Runtime.App.UrlOpener = new FailingOpener();
+        Application.OpenURL(prefix + new string('a', 200_000));
+        var line = Assert.Single(host.Runtime.Log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.StartsWith(starts, line.Text);
+        Assert.InRange(line.Text.Length, 1, 400);
+        Assert.Contains("more characters", line.Text);
+    }
+
     [Fact]
     public void The_data_folder_follows_xdg_data_home()
     {

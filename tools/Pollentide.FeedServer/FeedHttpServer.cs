@@ -117,6 +117,7 @@ public sealed class FeedHttpServer : IDisposable
     private byte[] Image(string path)
     {
         var name = Uri.UnescapeDataString(path[(path.LastIndexOf('/') + 1)..]);
+        if (Options.BlankImages is { } size) return images.GetOrAdd($"blank {size.Width}x{size.Height}", _ => PngEncoder.Blank(size.Width, size.Height));
         return images.GetOrAdd(name, static n =>
         {
             var game = Catalogue.ByImage(n);

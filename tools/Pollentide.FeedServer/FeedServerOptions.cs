@@ -18,9 +18,11 @@ public sealed class FeedServerOptions
     public string StoreBaseUrl { get; set; } = "https://play.google.com";
     /// <summary>A feed text served instead of the catalogue's ("{base}" becomes the server's own address).</summary>
     public string? CustomFeed { get; set; }
+    /// <summary>When set, every image is a black PNG of this size (for trying huge declared images).</summary>
+    public (int Width, int Height)? BlankImages { get; set; }
 
     public const string Usage =
-        "Pollentide.FeedServer [--port N] [--delay SECONDS] [--fail-500 feed|images|all] [--truncate feed|images|all] [--malformed] [--stamp N] [--store-base URL]";
+        "Pollentide.FeedServer [--port N] [--delay SECONDS] [--fail-500 feed|images|all] [--truncate feed|images|all] [--malformed] [--stamp N] [--store-base URL] [--feed-file PATH] [--blank-images WxH]";
 
     /// <summary>Reads the command line; an error text when it does not parse.</summary>
     public static (FeedServerOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -66,6 +68,18 @@ public sealed class FeedServerOptions
                     if (!Uri.TryCreate(sb, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https"))
                         return (null, "--store-base needs an http or https address");
                     o.StoreBaseUrl = sb!;
+                    break;
+                case "--feed-file":
+                    var file = Next();
+                    if (file is null) return (null, "--feed-file needs a path");
+                    try { o.CustomFeed = File.ReadAllText(file); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (null, "--feed-file: " + e.Message); }
+                    break;
+                case "--blank-images":
+                    var size = (Next() ?? "").Split('x');
+                    if (size.Length != 2 || !int.TryParse(size[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) || !int.TryParse(size[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w is < 1 or > 100000 || h is < 1 or > 100000)
+                        return (null, "--blank-images needs WIDTHxHEIGHT, each 1 to 100000");
+                    o.BlankImages = (w, h);
                     break;
                 case "--help":
                 case "-h":

@@ -35,6 +35,32 @@ public static class PngEncoder
         return png.ToArray();
     }
 
+    /// <summary>
+    /// A black 8-bit greyscale PNG of any size, compressed row by row: a 20000x20000 image is a few hundred
+    /// KB on the wire while it declares 1.6 GB of RGBA, which is what a decoder must be safe against.
+    /// </summary>
+    public static byte[] Blank(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentException("size must be positive");
+        using var png = new MemoryStream();
+        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        WriteBigEndian(header, 0, (uint)width);
+        WriteBigEndian(header, 4, (uint)height);
+        header[8] = 8; // bit depth
+        header[9] = 0; // colour type: greyscale
+        WriteChunk(png, "IHDR", header);
+        using var raw = new MemoryStream();
+        using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            var row = new byte[width + 1]; // filter byte "none", then the row
+            for (int y = 0; y < height; y++) z.Write(row);
+        }
+        WriteChunk(png, "IDAT", raw.ToArray());
+        WriteChunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
     private static void WriteChunk(Stream s, string type, byte[] data)
     {
         var len = new byte[4];

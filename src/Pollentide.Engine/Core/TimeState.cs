@@ -1,6 +1,6 @@
 namespace Pollentide.Engine;
 
-/// <summary>Clocks of one runtime. Scaled time stops at time scale 0; unscaled time never does.</summary>
+/// <summary>Clocks of one runtime. Scaled time stops at time scale 0 or while suspended; unscaled time never does.</summary>
 public sealed class TimeState
 {
     private float scale = 1f;
@@ -14,6 +14,12 @@ public sealed class TimeState
         get => scale;
         set => scale = value < 0 ? 0 : value;
     }
+
+    /// <summary>
+    /// The game is behind something that owns the screen (a full-screen advert), as a phone pauses an app
+    /// behind another: scaled time stands still whatever the time scale, which is left as it is.
+    /// </summary>
+    public bool suspended { get; set; }
 
     public float unscaledDeltaTime { get; private set; }
     public float frameDeltaTime { get; private set; }
@@ -38,7 +44,7 @@ public sealed class TimeState
         realTime += unscaledDt;
         if (unscaledDt > maximumDeltaTime) unscaledDt = maximumDeltaTime;
         unscaledDeltaTime = unscaledDt;
-        frameDeltaTime = unscaledDt * scale;
+        frameDeltaTime = suspended ? 0 : unscaledDt * scale;
         scaledTime += frameDeltaTime;
         unscaledClock += unscaledDt;
         frameCount++;

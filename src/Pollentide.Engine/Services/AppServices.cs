@@ -69,7 +69,7 @@ public sealed class AppServices
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            log.Warning($"Refused to open '{url}': only http and https addresses are opened");
+            log.Warning($"Refused to open '{LogText.Quote(url)}': only http and https addresses are opened");
             return false;
         }
         try
@@ -79,7 +79,7 @@ public sealed class AppServices
         }
         catch (Exception e)
         {
-            log.Warning($"Could not open '{uri}': {e.Message}");
+            log.Warning($"Could not open '{LogText.Quote(uri.AbsoluteUri)}': {LogText.Quote(e.Message)}");
             return false;
         }
     }

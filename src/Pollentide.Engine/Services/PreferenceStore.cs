@@ -150,6 +150,9 @@ public sealed class PreferenceStore
         return ms.ToArray();
     }
 
+    /// <summary>The largest saved state read; real ones are a few KiB.</summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
+
     /// <summary>Reads the file; a damaged one is set aside and logged, and the store starts empty.</summary>
     public void Load()
     {
@@ -158,11 +161,12 @@ public sealed class PreferenceStore
         if (dir is null) return;
         var path = Path.Combine(dir, FileName);
         try { File.Delete(path + ".tmp"); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        if (!File.Exists(path)) return;
+        var entry = new FileInfo(path);
+        bool directory = entry.LinkTarget is null && Directory.Exists(path);
+        if (!entry.Exists && entry.LinkTarget is null && !directory) return;
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            Parse(bytes, values);
+            Parse(ReadCapped(entry), values);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -171,15 +175,45 @@ public sealed class PreferenceStore
             var stamp = clock.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
             var aside = path + ".corrupt-" + stamp;
             string kept;
-            try { File.Move(path, aside, overwrite: true); kept = $"kept as {Path.GetFileName(aside)}"; }
+            try
+            {
+                if (directory) Directory.Move(path, aside);
+                else File.Move(path, aside, overwrite: true);
+                kept = $"kept as {Path.GetFileName(aside)}";
+            }
             catch (Exception me) when (me is IOException or UnauthorizedAccessException) { kept = $"could not be moved aside ({me.Message})"; }
             log.Warning($"The saved preferences could not be read ({e.Message}); {kept}, starting fresh.");
         }
     }
 
+    /// <summary>
+    /// The bytes of the saved state, only from a regular file of sane size. A device, a pipe or a link to one
+    /// is never opened (a pipe would block the start, a device could be endless); on Linux they all report a
+    /// length of 0, as does an empty file, which holds no store either.
+    /// </summary>
+    private static byte[] ReadCapped(FileInfo entry)
+    {
+        var target = entry.LinkTarget is null ? entry : entry.ResolveLinkTarget(returnFinalTarget: true) as FileInfo;
+        if (target is null || !target.Exists) throw new FormatException($"{FileName} is a link to nothing readable");
+        if ((target.Attributes & FileAttributes.Directory) != 0 || Directory.Exists(target.FullName)) throw new FormatException($"{FileName} is not a regular file");
+        long length = target.Length;
+        if (length == 0) throw new FormatException($"{FileName} is empty or not a regular file");
+        if (length > MaxFileBytes) throw new FormatException($"{FileName} is {length} bytes, more than {MaxFileBytes}");
+        using var fs = new FileStream(target.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
+        // One byte past the length is asked for: a file that grew since is refused, not read on without end.
+        var buffer = new byte[length + 1];
+        int total = 0, n;
+        while (total < buffer.Length && (n = fs.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+        if (total > length) throw new FormatException($"{FileName} grew while it was read");
+        return buffer.AsSpan(0, total).ToArray();
+    }
+
     private static void Parse(byte[] bytes, Dictionary<string, Value> into)
     {
-        using var doc = JsonDocument.Parse(bytes);
+        // Some editors save with a UTF-8 byte-order mark; the store itself writes none.
+        ReadOnlyMemory<byte> json = bytes;
+        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+        using var doc = JsonDocument.Parse(json);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var vals) || vals.ValueKind != JsonValueKind.Object)
             throw new FormatException("no values object");

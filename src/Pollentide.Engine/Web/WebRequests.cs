@@ -15,16 +15,22 @@ public sealed class WebRequest : IWaitable
     internal byte[]? ResultBytes;
     internal string ResultError = "";
     internal DecodedImage? Decoded;
+    internal readonly Func<byte[], object?>? Process;
+    internal object? ProcessedResult;
     private bool sent;
     private Texture2D? decodedTexture;
 
-    internal WebRequest(string url, bool wantTexture)
+    internal WebRequest(string url, bool wantTexture, Func<byte[], object?>? process = null)
     {
         Url = url;
         WantTexture = wantTexture;
+        Process = process;
     }
 
     public static WebRequest Get(string url) => new(url, false);
+
+    /// <summary>A GET whose body is also turned into a result in the background (<see cref="processed"/>), so a large body is never parsed in a frame.</summary>
+    public static WebRequest Get(string url, Func<byte[], object?> process) => new(url, false, process);
     public static WebRequest GetTexture(string url) => new(url, true);
 
     public string url => Url;
@@ -33,6 +39,8 @@ public sealed class WebRequest : IWaitable
     public string error { get; internal set; } = "";
     public bool succeeded => isDone && error.Length == 0;
     public byte[] data => ResultBytes ?? Array.Empty<byte>();
+    /// <summary>What the background step made of the body; null until done, or when the request failed.</summary>
+    public object? processed => isDone ? ProcessedResult : null;
     public string text => ResultBytes is null ? "" : System.Text.Encoding.UTF8.GetString(ResultBytes);
 
     /// <summary>The decoded image; an empty 0x0 texture when the body was not an image.</summary>
@@ -130,10 +138,11 @@ public sealed class WebRequests : IDisposable
             else { r.ResultError = $"Unsupported protocol '{uri.Scheme}'"; return; }
 
             r.ResultBytes = bytes;
+            if (r.Process is not null) r.ProcessedResult = r.Process(bytes);
             if (r.WantTexture)
             {
-                r.Decoded = ImageDecoder.TryDecode(bytes);
-                if (r.Decoded is null) r.ResultError = "Failed to decode texture";
+                r.Decoded = ImageDecoder.TryDecode(bytes, ImageDecoder.MaxSide, ImageDecoder.MaxPixels, out var refusal);
+                if (r.Decoded is null) r.ResultError = refusal;
             }
         }
         catch (OperationCanceledException) { r.ResultError = shutdown.IsCancellationRequested ? "Request aborted" : "Request timeout"; }

@@ -8,7 +8,8 @@ namespace Pollentide.Game.Gameplay;
 /// <summary>
 /// The gameplay scene's controller: activates the map, hands the player's vehicle to the traffic and fills
 /// the map with cars, shows the banner, and owns the pause panel (also on the back key), the quit dialog,
-/// the respawn point and the exits.
+/// the respawn point and the exits. Its panels and the display's sound panel share one paused state
+/// (<see cref="GamePause"/>).
 /// </summary>
 public sealed class GameManager : Component
 {
@@ -25,7 +26,10 @@ public sealed class GameManager : Component
     public int SelectedMapId;
     public Transform? PlayerTransform;
     public GameObject? Main_map;
-    public string BundleIDString = "com.kestrova.pollentide";
+    public string BundleIDString = AppIdentity.AppId;
+
+    /// <summary>The scene's one paused state, shared with the head-up display's sound panel.</summary>
+    public GamePause? pause;
 
     /// <summary>The lane traffic package; the scene's traffic system unless a test puts a double here.</summary>
     public ILaneTraffic Traffic = LaneTraffic.Shared;
@@ -35,6 +39,12 @@ public sealed class GameManager : Component
         if (Instance is null || !Instance) Instance = this;
         if (Main_map is not null) Main_map.SetActive(true);
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
+        if (pause is not null)
+        {
+            pause.Register(pausePanel, ResumeActive);
+            pause.Register(ExitPanel, NO_Button);
+            pause.SetOpener(PauseActive);
+        }
     }
 
     protected override void OnDestroy()
@@ -75,6 +85,16 @@ public sealed class GameManager : Component
     protected override void Update()
     {
         if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        // Leaving through the loader: a pause now would freeze its waits.
+        if (GameUI.manage && GameUI.manage!.gameRest) return;
+        if (pause is not null)
+        {
+            // The top pause panel closes first, whichever it is.
+            if (pause.Back()) return;
+            SetMissionMiniMap(false);
+            PauseActive();
+            return;
+        }
         bool paused = pausePanel is not null && pausePanel.activeInHierarchy;
         if (!paused)
         {
@@ -92,6 +112,11 @@ public sealed class GameManager : Component
 
     public void PauseActive()
     {
+        if (pause is not null)
+        {
+            pause.Open(pausePanel);
+            return;
+        }
         pausePanel?.SetActive(true);
         SetMissionMiniMap(false);
         Time.timeScale = 0;
@@ -99,6 +124,12 @@ public sealed class GameManager : Component
 
     public void ResumeActive()
     {
+        if (pause is not null)
+        {
+            // Play goes on only when no other pause panel is up; the advert step belongs to that moment.
+            if (pause.Close(pausePanel) && Refuel_Script.instance) Refuel_Script.instance!.ShowLoading_Advert();
+            return;
+        }
         SetMissionMiniMap(true);
         pausePanel?.SetActive(false);
         if (Refuel_Script.instance) Refuel_Script.instance!.ShowLoading_Advert();
@@ -107,28 +138,46 @@ public sealed class GameManager : Component
 
     public void HomeActive()
     {
+        BankDriftCoins();
         HideBanner();
         SceneManager.LoadScene(1);
     }
 
     public void ReStartActive()
     {
-        pausePanel?.SetActive(false);
+        BankDriftCoins();
+        if (pause is not null) pause.Close(pausePanel);
+        else pausePanel?.SetActive(false);
         SceneManager.LoadScene(1);
         Time.timeScale = 1;
     }
 
-    public void ClickExitButton() => ExitPanel?.SetActive(true);
+    public void ClickExitButton()
+    {
+        if (pause is not null) pause.Open(ExitPanel);
+        else ExitPanel?.SetActive(true);
+    }
 
-    public void Quit_Button() => Application.Quit();
+    public void Quit_Button()
+    {
+        BankDriftCoins();
+        Application.Quit();
+    }
 
-    public void NO_Button() => ExitPanel?.SetActive(false);
+    public void NO_Button()
+    {
+        if (pause is not null) pause.Close(ExitPanel);
+        else ExitPanel?.SetActive(false);
+    }
 
-    public void RateUs() =>
-        Application.OpenURL(GameSettings.Shared.StoreBaseUrl.TrimEnd('/') + "/store/apps/details?id=" + Uri.EscapeDataString(BundleIDString));
+    private static void BankDriftCoins()
+    {
+        if (GameUI.manage) GameUI.manage!.BankDriftCoins();
+    }
 
-    public void MoreGames() =>
-        Application.OpenURL(GameSettings.Shared.StoreBaseUrl.TrimEnd('/') + "/store/apps/developer?id=Kestrova");
+    public void RateUs() => Application.OpenURL(AppIdentity.StoreUrl(BundleIDString));
+
+    public void MoreGames() => Application.OpenURL(AppIdentity.DeveloperUrl());
 
     public void Respwan()
     {

@@ -77,6 +77,15 @@ public sealed class GameUI : Component
     public float startTimer = 1;
     public int startCont = 3;
 
+    /// <summary>The scene's one paused state; the sound panel is one of its panels.</summary>
+    public GamePause? pause;
+    /// <summary>Holds the player's vehicle until the countdown shows "START".</summary>
+    public VehicleManager? vehicles;
+
+    /// <summary>Drift coins it takes to pay one coin: missions stay the main income.</summary>
+    public const int DriftCoinsPerCoin = 10;
+
+    private bool holdingForCountdown;
     private float shownPenalty = float.NaN;
     private int shownCoins = int.MinValue;
     private int shownDrift = int.MinValue;
@@ -93,11 +102,42 @@ public sealed class GameUI : Component
         if (p.musicToggle is not null) p.musicToggle.isOn = PlayerPrefs.GetInt("MusicActive") == 0;
         AudioListener.volume = PlayerPrefs.GetInt("AudioActive") != 0 ? 0 : 1;
         if (sounds.music is not null && PlayerPrefs.GetInt("MusicActive") != 0) sounds.music.mute = true;
+        if (pause is not null)
+        {
+            pause.Register(p.root, ResumeGame);
+            pause.HideWhilePaused(panels.gameStart.root);
+            pause.HideWhilePaused(panels.gamePlay.root);
+        }
+    }
+
+    protected override void Start()
+    {
+        if (gameStarted || vehicles is null) return;
+        vehicles.Hold(VehicleHold.Countdown);
+        holdingForCountdown = true;
     }
 
     protected override void OnDestroy()
     {
+        // Whatever way the scene is left, the drift coins are paid (the exits bank them first; this is the rest).
+        BankDriftCoins();
         if (ReferenceEquals(manage, this)) manage = null;
+    }
+
+    /// <summary>
+    /// Pays the drift coins into the coin balance: one coin for every <see cref="DriftCoinsPerCoin"/> drift
+    /// coins, the rest kept on the meter for next time; shows "+N coins". Called when the player leaves the
+    /// scene and when a mission ends. Returns the coins paid, so a caller that keeps its own copy of the
+    /// balance can add them to it.
+    /// </summary>
+    public int BankDriftCoins()
+    {
+        int coins = totalDriftCoins / DriftCoinsPerCoin;
+        if (coins <= 0) return 0;
+        totalDriftCoins -= coins * DriftCoinsPerCoin;
+        PlayerPrefs.SetInt("GameScore", PlayerPrefs.GetInt("GameScore", 0) + coins);
+        CoinToast.Show(coins);
+        return coins;
     }
 
     /// <summary>"mm:ss.hh" from seconds, by whole hundredths.</summary>
@@ -167,6 +207,11 @@ public sealed class GameUI : Component
             gameStarted = true;
             source?.PlayOneShot(sounds.countStart);
             if (label is not null) label.text = "START";
+            if (holdingForCountdown)
+            {
+                holdingForCountdown = false;
+                vehicles?.Release(VehicleHold.Countdown);
+            }
         }
         startCont--;
     }
@@ -245,6 +290,11 @@ public sealed class GameUI : Component
     {
         if (gameRest) return;
         gamePaused = true;
+        if (pause is not null)
+        {
+            pause.Open(panels.gamePuased.root);
+            return;
+        }
         AudioListener.pause = true;
         panels.gamePuased.root?.SetActive(true);
         panels.gameStart.root?.SetActive(false);
@@ -256,6 +306,12 @@ public sealed class GameUI : Component
     {
         if (gameRest) return;
         gamePaused = false;
+        if (pause is not null)
+        {
+            // Play goes on only if no other pause panel is up.
+            pause.Close(panels.gamePuased.root);
+            return;
+        }
         AudioListener.pause = false;
         AudioListener.volume = PlayerPrefs.GetInt("AudioActive") != 0 ? 0 : 1;
         panels.gamePuased.root?.SetActive(false);
@@ -271,6 +327,7 @@ public sealed class GameUI : Component
     private void Leave(int target)
     {
         if (gameRest) return;
+        BankDriftCoins();
         Time.timeScale = 1;
         panels.gameStart.FadeBackGround?.SetBool("FadeOut", true);
         StartCoroutine(LoadLevelGame(1.5f));

@@ -58,18 +58,57 @@ public sealed class VehicleManager : Component
 
     public void Stop_Current_Car()
     {
-        if (Body is { } b) b.drag = 10;
-        if (Controller is { } c)
-        {
-            c.accelInput = 0;
-            c.canControl = false;
-        }
+        stopped = true;
+        Apply();
     }
 
+    /// <summary>Releases the vehicle, or, while the game holds it (<see cref="Hold"/>), as soon as the last hold ends.</summary>
     public void Start_Current_Car()
     {
-        if (Body is { } b) b.drag = 0;
-        if (Controller is { } c) c.canControl = true;
+        stopped = false;
+        Apply();
+    }
+
+    /// <summary>
+    /// Holds the vehicle for a reason of the game's own (the countdown, the advert step's screens) until the
+    /// same reason releases it; holds of different reasons and repeated holds of one reason stack.
+    /// </summary>
+    public void Hold(VehicleHold reason)
+    {
+        holds[(int)reason]++;
+        Apply();
+    }
+
+    /// <summary>Ends one hold of <paramref name="reason"/>; the vehicle drives again when no hold and no stop is left.</summary>
+    public void Release(VehicleHold reason)
+    {
+        if (holds[(int)reason] > 0) holds[(int)reason]--;
+        Apply();
+    }
+
+    /// <summary>Whether <paramref name="reason"/> holds the vehicle.</summary>
+    public bool IsHeld(VehicleHold reason) => holds[(int)reason] > 0;
+
+    private readonly int[] holds = new int[2];
+    private bool stopped;
+
+    private void Apply()
+    {
+        bool held = stopped || holds[0] > 0 || holds[1] > 0;
+        if (held)
+        {
+            if (Body is { } b) b.drag = 10;
+            if (Controller is { } c)
+            {
+                c.accelInput = 0;
+                c.canControl = false;
+            }
+        }
+        else
+        {
+            if (Body is { } b) b.drag = 0;
+            if (Controller is { } c) c.canControl = true;
+        }
     }
 
     public void Stop_Current_Car_Delay()
@@ -98,6 +137,15 @@ public sealed class VehicleManager : Component
         }
         if (Body is { } b) b.drag = 0.05f;
     }
+}
+
+/// <summary>Why the game itself holds the player's vehicle (see <see cref="VehicleManager.Hold"/>).</summary>
+public enum VehicleHold
+{
+    /// <summary>The starting countdown, until "START".</summary>
+    Countdown,
+    /// <summary>The advert step's screens, before and during an interstitial.</summary>
+    AdvertStep,
 }
 
 /// <summary>A passive record on vehicle objects: parts other tools may look up.</summary>

@@ -36,6 +36,8 @@ public sealed class Refuel_Script : Component
         var ads = GoogleAdmobManagerScript.Instance;
         if (ads && ads!.is_adLoaded())
         {
+            // The player cannot see the road behind the advert screens: the car waits until they are gone.
+            if (mm && mm!.VeH_manager) mm.VeH_manager!.Hold(VehicleHold.AdvertStep);
             StartCoroutine(LoadingAdvertPanel());
             return;
         }
@@ -51,8 +53,11 @@ public sealed class Refuel_Script : Component
         var ads = GoogleAdmobManagerScript.Instance;
         if (ads) ads!.ShowInterstitialAd();
         yield return new WaitForSeconds(0.2f);
-        LoadingAdvert?.SetActive(false);
         var mm = Mission_Manager.instance;
+        var vm = mm ? mm!.VeH_manager : null;
+        if (vm) vm!.Release(VehicleHold.AdvertStep);
+        // A second step started meanwhile keeps its screen up until it ends too.
+        if (!vm || !vm!.IsHeld(VehicleHold.AdvertStep)) LoadingAdvert?.SetActive(false);
         if (mm && mm!.miniMap is not null) mm.miniMap.SetActive(true);
         refuelBool = refuelBool2 = false;
         StartCar();

@@ -30,6 +30,9 @@ public sealed class BriselAdsManager : Component
         if (Advertisement.IsReady(myPlacementId)) Advertisement.Show(myPlacementId, options);
     }
 
+    /// <summary>Whether <see cref="ShowAd"/> would show a video now.</summary>
+    public bool IsReady() => Advertisement.IsReady(myPlacementId);
+
     public void GiveReward() => MenuCallbacks.RewardNow();
 
     public void AdShowFailed() => MenuCallbacks.Fail_Rewared();

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Pollentide.Game.Packages.Ads;
 
 namespace Pollentide.Game.Monetisation;
@@ -6,7 +5,8 @@ namespace Pollentide.Game.Monetisation;
 /// <summary>
 /// Owns the banner, the interstitial and the rewarded video of the advert network for the whole run. One
 /// instance, kept across scene loads; later scenes reach it through <see cref="Instance"/>. Every request
-/// carries the player's stored consent choice as "npa", read once when the manager starts.
+/// carries the player's stored consent choice, read once when the manager starts, as the networks' "npa"
+/// extra (see <see cref="NpaExtra"/>).
 /// </summary>
 public sealed class GoogleAdmobManagerScript : Component
 {
@@ -69,8 +69,14 @@ public sealed class GoogleAdmobManagerScript : Component
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
-    private AdRequest CreateRequest() =>
-        new AdRequest.Builder().AddExtra("npa", npaValue.ToString(CultureInfo.InvariantCulture)).Build();
+    private AdRequest CreateRequest() => new AdRequest.Builder().AddExtra("npa", NpaExtra(npaValue)).Build();
+
+    /// <summary>
+    /// The request extra for a stored consent answer. Networks read "npa" = "1" as "non-personalised adverts
+    /// only", the opposite of the stored key (1 = the player accepted), so only an acceptance sends "0";
+    /// a refusal, and no answer yet, send "1".
+    /// </summary>
+    public static string NpaExtra(int storedConsent) => storedConsent == 1 ? "0" : "1";
 
     private void RequestInterstitial()
     {

@@ -15,6 +15,8 @@ public sealed class Ornex_Handler : Component
     private static readonly Color TransparentTint = new(255, 255, 255, 0);
     private static readonly Color VisibleTint = new(255, 255, 255, 255);
     private bool warnedOutOfRange;
+    // The set handed out an empty texture (an image that failed): ask again only after the set's next rebuild.
+    private bool emptyUntilRefresh;
 
     protected override void Awake()
     {
@@ -29,7 +31,7 @@ public sealed class Ornex_Handler : Component
 
     protected override void Update()
     {
-        if (!textureSet) LoadTexture();
+        if (!textureSet && !emptyUntilRefresh) LoadTexture();
         var manager = Ornex_Manager.Instance;
         if (manager is null || !EngineObject.IsAlive(manager)) return;
         float setTime = backscreen_ad ? manager.BackscreenLastUpdated : manager.MainLastUpdated;
@@ -37,6 +39,7 @@ public sealed class Ornex_Handler : Component
         {
             LastUpdated = Time.time;
             textureSet = false;
+            emptyUntilRefresh = false;
         }
     }
 
@@ -62,7 +65,11 @@ public sealed class Ornex_Handler : Component
             return;
         }
         var tex = manager.GetAdTexture(bannerID, backscreen_ad);
-        if (tex is null || tex.width == 0 || tex.height == 0) return;
+        if (tex is null || tex.width == 0 || tex.height == 0)
+        {
+            emptyUntilRefresh = true;
+            return;
+        }
         if (TextureOrnex is not null) TextureOrnex.texture = manager.GetAdTexture(bannerID, backscreen_ad);
         textureSet = true;
         if (TextureOrnex is not null) TextureOrnex.color = VisibleTint;

@@ -19,6 +19,15 @@ public sealed partial class Ornex_Manager
         public bool Retry;
     }
 
+    /// <summary>A load under way, which the other set waits on rather than loading the same image again.</summary>
+    private sealed class PendingImage : IWaitable
+    {
+        public bool Done;
+        bool IWaitable.KeepWaiting => !Done;
+    }
+
+    private readonly Dictionary<string, PendingImage> loading = new(StringComparer.Ordinal);
+
     /// <summary>The cache folder inside the data folder; empty when there is no data folder.</summary>
     internal static string CacheFolder()
     {
@@ -60,6 +69,31 @@ public sealed partial class Ornex_Manager
             result.Texture = CachedTextures[address];
             yield break;
         }
+        // The other set may be loading this very image: wait, and share its texture.
+        while (loading.TryGetValue(address, out var other))
+        {
+            yield return other;
+            if (CachedURLs.TryGetValue(address, out var now) && now == stamp)
+            {
+                result.Texture = CachedTextures[address];
+                yield break;
+            }
+        }
+        var mine = new PendingImage();
+        loading[address] = mine;
+        try
+        {
+            yield return LoadImage(backscreen, imgurl, address, stamp, result);
+        }
+        finally
+        {
+            mine.Done = true;
+            loading.Remove(address);
+        }
+    }
+
+    private IEnumerator LoadImage(bool backscreen, string imgurl, string address, int stamp, ImageLoad result)
+    {
         // An empty address is a placeholder banner; anything but http(s) is never requested.
         if (imgurl.Length == 0)
         {
@@ -68,7 +102,7 @@ public sealed partial class Ornex_Manager
         }
         if (!GameSettings.IsHttpAddress(imgurl))
         {
-            Debug.LogWarning("Cross-promotion: ignored banner image '" + imgurl + "': only http and https addresses are requested");
+            Debug.LogWarning("Cross-promotion: ignored banner image '" + LogText.Quote(imgurl) + "': only http and https addresses are requested");
             result.Texture = new Texture2D(0, 0);
             SetCachedTexture(address, stamp, result.Texture);
             yield break;
@@ -102,7 +136,8 @@ public sealed partial class Ornex_Manager
         WebRequest request;
         if (fileExists && UseCaching && !undeletable.Contains(names.Local))
         {
-            request = WebRequest.GetTexture(new Uri(names.Local).AbsoluteUri);
+            // The data folder may be given relative; a file address needs the full path.
+            request = WebRequest.GetTexture(new Uri(Path.GetFullPath(names.Local)).AbsoluteUri);
         }
         else
         {
@@ -125,6 +160,8 @@ public sealed partial class Ornex_Manager
                 yield break;
             }
             // A failed download writes no file; an empty texture stands in until the next scene tries again.
+            // Remembered as failed, it is logged once per manager.
+            Debug.LogWarning("Cross-promotion: banner image '" + LogText.Quote(imgurl) + "' not used (" + LogText.Quote(request.error) + "); that banner stays empty");
             result.Texture = new Texture2D(0, 0);
             SetCachedTexture(address, stamp, result.Texture);
             yield break;

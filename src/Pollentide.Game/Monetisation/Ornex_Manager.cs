@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json.Nodes;
 using Pollentide.Game.Content;
 using Pollentide.Game.Packages.CrossPromo;
@@ -16,7 +15,7 @@ public sealed partial class Ornex_Manager : Component
 {
     public static Ornex_Manager? Instance;
 
-    public string BundleID = "com.Kestrova.Pollentide";
+    public string BundleID = AppIdentity.AppId;
     public Dictionary<string, int> CachedURLs = new();
     public Dictionary<string, Texture2D> CachedTextures = new();
     private bool _Main_OrnexReady;
@@ -48,6 +47,10 @@ public sealed partial class Ornex_Manager : Component
 
     /// <summary>Receives the texts handed to <see cref="DebugLog"/>; nothing listens outside tests.</summary>
     internal Action<string>? DebugSink;
+
+    private CrossPromoFeed? mainFeed, backscreenFeed;
+    // The per-slot screen line of the back-screen collection, without a closure per build.
+    private readonly Action<int> logScreen = static screen => Debug.Log(screen);
 
     public bool Main_OrnexReady => _Main_OrnexReady;
     public bool Backscreen_OrnexReady => _Backscreen_OrnexReady;
@@ -128,7 +131,7 @@ public sealed partial class Ornex_Manager : Component
     {
         if (!GameSettings.IsHttpAddress(URL))
         {
-            Debug.LogWarning("Cross-promotion: ignored a request to '" + URL + "': only http and https addresses are requested");
+            Debug.LogWarning("Cross-promotion: ignored a request to '" + LogText.Quote(URL) + "': only http and https addresses are requested");
             return;
         }
         StartCoroutine(SendAndRelease(URL));
@@ -157,13 +160,6 @@ public sealed partial class Ornex_Manager : Component
         foreach (var p in pieces) InstalledApps.Add(p.Trim());
     }
 
-    private bool IsInstalled(string adurl)
-    {
-        foreach (var app in InstalledApps)
-            if (adurl.Contains(app, StringComparison.Ordinal)) return true;
-        return false;
-    }
-
     // ---- main set ----
 
     private IEnumerator FetchMainBanners(List<bool>? SkipInstalledCheck)
@@ -172,43 +168,26 @@ public sealed partial class Ornex_Manager : Component
         SkipInstalledCheck ??= new List<bool>();
         DebugLog("Fetching main banners.." + (isRerun ? "(This is a re-run to include apps already installed)" : ""));
 
-        if (MainRootNode is null)
+        if (mainFeed is null)
         {
             if (!FeedAddressUsable(Ornex_AdURL)) yield break;
-            var request = WebRequest.Get(Ornex_AdURL);
+            // The main set reads the feed from its last slot to its first; parsed once, off the frame.
+            var request = WebRequest.Get(Ornex_AdURL, static body => CrossPromoFeed.Parse(body, lastFirst: true));
             yield return request.SendWebRequest();
             if (request.error.Length > 0) yield break;
-            var slots = SlotsOf(JsonNode.Parse(request.text));
-            // The main set reads the feed from its last slot to its first.
-            var sb = new StringBuilder("{\"slots\":[");
-            for (int k = slots.Count - 1; k >= 0; k--)
-            {
-                if (k < slots.Count - 1) sb.Append(',');
-                sb.Append(slots[k] is null ? "null" : slots[k]!.ToJsonString());
-            }
-            sb.Append("]}");
-            MainRootNode = JsonNode.Parse(sb.ToString());
+            var read = request.processed as CrossPromoFeed ?? CrossPromoFeed.Failed("not read");
+            if (!FeedUsable(read, "main")) yield break;
+            mainFeed = read;
+            MainRootNode = read.Root;
         }
+        var feed = mainFeed!.Slots;
 
-        var feed = SlotsOf(MainRootNode);
-
-        // Grouping: the eligible slot letters of every screen.
         var groups = new List<Ornex_Grouping>();
-        int lastScreen = 0;
-        foreach (var slot in feed)
+        var problem = BannerSelection.GroupMain(feed, BundleID, InstalledApps, SkipInstalledCheck, groups);
+        if (problem is not null)
         {
-            var slotid = Member(slot, "slotid");
-            int screen = ScreenOf(slotid);
-            string letter = slotid[^1..];
-            if (screen != lastScreen)
-            {
-                groups.Add(new Ornex_Grouping());
-                GroupAt(groups, screen).ScreenID = screen;
-                lastScreen = screen;
-            }
-            var adurl = Member(slot, "adurl");
-            if (adurl.Contains(BundleID, StringComparison.Ordinal)) continue;
-            if (!CountsAsInstalled(adurl, screen, SkipInstalledCheck)) GroupAt(groups, screen).SlotIDs.Add(letter);
+            FeedRefused("main", problem);
+            yield break;
         }
 
         // Re-run decision: a screen whose every game is installed shows its installed games instead.
@@ -232,32 +211,11 @@ public sealed partial class Ornex_Manager : Component
         }
 
         // Selection: one banner per screen, at the screen's saved rotation position.
-        var counters = new List<int>();
-        int currentScreen = 0, t = 0;
-        foreach (var slot in feed)
+        var picks = BannerSelection.SelectMain(feed, BundleID, InstalledApps, SkipInstalledCheck, groups, AdvanceCounter);
+        foreach (var k in picks)
         {
-            var adurl = Member(slot, "adurl");
-            var imgurl = Member(slot, "imgurl");
-            int screen = ScreenOf(Member(slot, "slotid"));
-            if (adurl.Contains(BundleID, StringComparison.Ordinal)) continue;
-            if (CountsAsInstalled(adurl, screen, SkipInstalledCheck)) continue;
-            if (screen == currentScreen) t++;
-            else
-            {
-                int n = screen - 1;
-                while (counters.Count <= n) counters.Add(0);
-                counters[n] = PlayerPrefs.GetInt("Ornex_ADSlot_" + n, 0);
-                if (counters[n] + 1 < GroupAt(groups, screen).SlotIDs.Count) counters[n]++;
-                else counters[n] = 0;
-                if (n is >= 0 and <= 4 && WritesBack(n)) PlayerPrefs.SetInt("Ornex_ADSlot_" + n, counters[n]);
-                currentScreen = screen;
-                t = 0;
-            }
-            if (t == counters[currentScreen - 1])
-            {
-                Main_BannerURLs.Add(adurl);
-                Main_BannerImageURLs.Add(imgurl);
-            }
+            Main_BannerURLs.Add(feed[k].AdUrl);
+            Main_BannerImageURLs.Add(feed[k].ImgUrl);
         }
         if (anyEmpty)
         {
@@ -287,10 +245,13 @@ public sealed partial class Ornex_Manager : Component
         OnOrnexComplete();
     }
 
-    private bool CountsAsInstalled(string adurl, int screen, List<bool> skip)
+    /// <summary>Reads screen n's saved counter, moves it on within the screen's eligible count and stores it when the screen's flag says so.</summary>
+    private int AdvanceCounter(int n, int eligible)
     {
-        if (skip.Count == 0 || !skip[screen - 1]) return IsInstalled(adurl);
-        return false;
+        int counter = PlayerPrefs.GetInt("Ornex_ADSlot_" + n, 0);
+        counter = counter + 1 < eligible ? counter + 1 : 0;
+        if (n is >= 0 and <= 4 && WritesBack(n)) PlayerPrefs.SetInt("Ornex_ADSlot_" + n, counter);
+        return counter;
     }
 
     private bool WritesBack(int n) => n switch
@@ -303,48 +264,30 @@ public sealed partial class Ornex_Manager : Component
         _ => false,
     };
 
-    private static Ornex_Grouping GroupAt(List<Ornex_Grouping> groups, int screen)
-    {
-        if (screen < 1 || screen > groups.Count)
-            throw new FormatException($"Cross-promotion feed: screen {screen} is out of order (the main feed must list screens from the highest down to 1, without gaps)");
-        return groups[screen - 1];
-    }
-
     // ---- back-screen set ----
 
     private IEnumerator FetchBackscreenBanners(bool SkipInstalledCheck)
     {
         DebugLog("Fetching backscreen banners.." + (SkipInstalledCheck ? "(This is a re-run to include apps already installed)" : ""));
 
-        if (BackscreenRootNode is null)
+        if (backscreenFeed is null)
         {
             if (!FeedAddressUsable(Ornex_AdURL_Backscreen)) yield break;
-            var request = WebRequest.Get(Ornex_AdURL_Backscreen);
+            var request = WebRequest.Get(Ornex_AdURL_Backscreen, static body => CrossPromoFeed.Parse(body, lastFirst: false));
             yield return request.SendWebRequest();
             if (request.error.Length > 0) yield break;
-            var parsed = JsonNode.Parse(request.text);
-            SlotsOf(parsed);
-            BackscreenRootNode = parsed;
+            var read = request.processed as CrossPromoFeed ?? CrossPromoFeed.Failed("not read");
+            if (!FeedUsable(read, "back-screen")) yield break;
+            backscreenFeed = read;
+            BackscreenRootNode = read.Root;
         }
 
-        foreach (var slot in SlotsOf(BackscreenRootNode))
+        var problem = BannerSelection.CollectBackscreen(backscreenFeed!.Slots, InstalledApps, SkipInstalledCheck,
+            Backscreen_BannerURLs, Backscreen_BannerImageURLs, logScreen);
+        if (problem is not null)
         {
-            var adurl = Member(slot, "adurl");
-            var imgurl = Member(slot, "imgurl");
-            var slotid = Member(slot, "slotid");
-            Debug.Log(ScreenOf(slotid));
-            if (!SkipInstalledCheck && IsInstalled(adurl)) continue;
-            bool duplicate = false;
-            foreach (var accepted in Backscreen_BannerURLs)
-            {
-                var pieces = accepted.Split('=');
-                if (pieces.Length < 2)
-                    throw new FormatException("Cross-promotion feed: back-screen address '" + accepted + "' has no store package parameter");
-                if (adurl.Contains(pieces[1], StringComparison.Ordinal)) { duplicate = true; break; }
-            }
-            if (duplicate) continue;
-            Backscreen_BannerURLs.Add(adurl);
-            Backscreen_BannerImageURLs.Add(imgurl);
+            FeedRefused("back-screen", problem);
+            yield break;
         }
 
         if (!SkipInstalledCheck && Backscreen_BannerURLs.Count < Backscreen_AdLimit)
@@ -363,7 +306,10 @@ public sealed partial class Ornex_Manager : Component
         }
 
         if (Backscreen_BannerURLs.Count < Backscreen_AdLimit)
-            throw new FormatException($"Cross-promotion feed: {Backscreen_BannerURLs.Count} back-screen games, {Backscreen_AdLimit} needed");
+        {
+            FeedRefused("back-screen", $"{Backscreen_BannerURLs.Count} back-screen games, {Backscreen_AdLimit} needed");
+            yield break;
+        }
         for (int i = 0; i < Backscreen_AdLimit;)
         {
             var load = new ImageLoad();
@@ -392,24 +338,24 @@ public sealed partial class Ornex_Manager : Component
     private static bool FeedAddressUsable(string url)
     {
         if (GameSettings.IsHttpAddress(url)) return true;
-        Debug.LogWarning("Cross-promotion: feed address '" + url + "' is not an http or https address; no banners");
+        Debug.LogWarning("Cross-promotion: feed address '" + LogText.Quote(url) + "' is not an http or https address; no banners");
         return false;
     }
 
-    private static JsonArray SlotsOf(JsonNode? root) =>
-        (root as JsonObject)?["slots"] as JsonArray ?? throw new FormatException("Cross-promotion feed: no \"slots\" array");
-
-    private static string Member(JsonNode? slot, string member)
+    /// <summary>A feed that could not be read leaves its set not ready; a longer one is read in part.</summary>
+    private static bool FeedUsable(CrossPromoFeed feed, string set)
     {
-        if (slot is JsonObject o && o[member] is JsonValue v && v.TryGetValue<string>(out var s)) return s;
-        throw new FormatException($"Cross-promotion feed: a slot has no text member \"{member}\"");
+        if (feed.Problem is not null)
+        {
+            FeedRefused(set, feed.Problem);
+            return false;
+        }
+        if (feed.Ignored > 0)
+            Debug.LogWarning($"Cross-promotion feed ({set}): {feed.Slots.Length + feed.Ignored} slots; {CrossPromoFeed.MaxSlots} are read, the rest ignored");
+        return true;
     }
 
-    /// <summary>The screen number: the second-to-last character of "slotid", a digit 1 to 9.</summary>
-    internal static int ScreenOf(string slotid)
-    {
-        if (slotid.Length < 2 || slotid[^2] is < '1' or > '9')
-            throw new FormatException("Cross-promotion feed: slot id '" + slotid + "' has no screen digit");
-        return slotid[^2] - '0';
-    }
+    /// <summary>A bad feed is expected input: one line saying what was wrong, and the set stays not ready.</summary>
+    private static void FeedRefused(string set, string problem) =>
+        Debug.LogWarning($"Cross-promotion feed ({set}): {problem}; those banners stay empty");
 }

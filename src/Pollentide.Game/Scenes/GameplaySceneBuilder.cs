@@ -63,6 +63,7 @@ public static class GameplaySceneBuilder
         gm.SelectedMapId = 0;
         gm.ResetandRespwan_Point = city.RespawnPoint;
         gm.bikeCamera = follow;
+        gm.pause = gmGo.AddComponent<GamePause>();
 
         // The five player vehicles in the garage's order, all off until the vehicle manager picks one.
         var vehiclesRoot = new GameObject("PlayerVehicles");
@@ -83,6 +84,7 @@ public static class GameplaySceneBuilder
         gm.bikeSwitch = switcher;
 
         var hud = GameplayHud.Build(gm, map);
+        hud.Ui.pause = gm.pause;
 
         var missionGo = new GameObject("MissionManager");
         var missions = missionGo.AddComponent<Mission_Manager>();
@@ -98,6 +100,7 @@ public static class GameplaySceneBuilder
         vm.MiniMap_Main = hud.MiniMap;
         vm.Panel_OFFSounds = hud.SpeedPanel;
         missions.VeH_manager = vm;
+        hud.Ui.vehicles = vm;
 
         hud.ResetCar.onClick.AddListener(vm.ResetCar);
         var feedback = hud.Ui.gameObject.AddComponent<DrivingFeedback>();

@@ -12,8 +12,6 @@ namespace Pollentide.Game.Shell;
 public sealed class MainMenu : Component, IStagedLoaderUser
 {
     public const int RewardCoins = 50;
-    public const string RateUsId = "com.Kestrova.Pollentide";
-    public const string DeveloperId = "Kestrova";
 
     private int score;
     public int gameScore { get => score; set => score = value; }
@@ -39,6 +37,8 @@ public sealed class MainMenu : Component, IStagedLoaderUser
     public AsyncOperation? sceneLoadingOperation { get; set; }
     public GameObject? ExitPanel;
     public GameObject? RateUS_CARButton;
+    /// <summary>The rate-to-unlock control beside BUY: there while the one gift is still to take.</summary>
+    public GameObject? RateUS_CAROffer;
     public GameObject? RewardedVideo_Panel;
     public GameObject? FailRewardedVideo;
     public GameObject? SuccessFullRewardedVideo;
@@ -50,6 +50,8 @@ public sealed class MainMenu : Component, IStagedLoaderUser
     internal static IMenuAdverts? advertsOverride;
 
     private static IMenuAdverts Adverts => advertsOverride ?? RunAdverts.Instance;
+
+    private bool giftTaken;
 
     /// <summary>Random source of the random colour (tests may seed it).</summary>
     internal Random random = new();
@@ -119,6 +121,8 @@ public sealed class MainMenu : Component, IStagedLoaderUser
         if (menuGUI.music) menuGUI.music!.isOn = musicOff == 0;
         if (menuMusic) menuMusic!.mute = musicOff != 0;
 
+        giftTaken = PlayerPrefs.GetInt(SavedKeys.RateUS_CAR) == 1;
+
         currentVehicleNumber = PlayerPrefs.GetInt(SavedKeys.CurrentVehicle);
         if (vehicleSetting.Length > 0)
         {
@@ -167,18 +171,24 @@ public sealed class MainMenu : Component, IStagedLoaderUser
 
         RateUS_CARButton?.SetActive(false);
 
+        // x is the orbit's step per frame at 60 Hz; the camera turns by it per 1/60 s, so the speed is the
+        // same at any frame rate, and a swipe counts as the movement it would make in a 60 Hz frame.
+        float dt = Time.deltaTime;
         if (Input.touchCount != 1 || activePanel == Panels.SelectLevel)
         {
-            x = MathEx.Lerp(x, cameraRotateSpeed * 0.02f, 3 * Time.deltaTime);
+            x = MathEx.Lerp(x, cameraRotateSpeed * 0.02f, 3 * dt);
         }
         else
         {
             var touch = Input.GetTouch(0);
-            if (touch.phase == TouchPhase.Moved)
-                x = MathEx.Lerp(x, MathEx.Clamp(touch.deltaPosition.X, -2, 2) * cameraRotateSpeed, 3 * Time.deltaTime);
+            if (touch.phase == TouchPhase.Moved && dt > 0)
+                x = MathEx.Lerp(x, MathEx.Clamp(touch.deltaPosition.X / (dt * OrbitRate), -2, 2) * cameraRotateSpeed, 3 * dt);
         }
-        if (vehicleRoot) transform.RotateAround(vehicleRoot!.position, Vector3.UnitY, x);
+        if (vehicleRoot) transform.RotateAround(vehicleRoot!.position, Vector3.UnitY, x * OrbitRate * dt);
     }
+
+    /// <summary>Frames per second the orbit step <see cref="x"/> is counted in.</summary>
+    private const float OrbitRate = 60;
 
     // ---- panels ----
 
@@ -263,12 +273,9 @@ public sealed class MainMenu : Component, IStagedLoaderUser
 
     public void NO_Button() => ExitPanel?.SetActive(false);
 
-    public void RateUs() => Application.OpenURL(StorePage("/store/apps/details", RateUsId));
+    public void RateUs() => Application.OpenURL(AppIdentity.StoreUrl());
 
-    public void MoreGames() => Application.OpenURL(StorePage("/store/apps/developer", DeveloperId));
-
-    private static string StorePage(string path, string id)
-        => GameSettings.Shared.StoreBaseUrl.TrimEnd('/') + path + "?id=" + Uri.EscapeDataString(id);
+    public void MoreGames() => Application.OpenURL(AppIdentity.DeveloperUrl());
 
     public void EraseSave()
     {
@@ -287,6 +294,9 @@ public sealed class MainMenu : Component, IStagedLoaderUser
 
     /// <summary>The second network's rewarded video, for the scene's second video control.</summary>
     public void ShowSecondNetworkVideo() => Adverts.ShowSecondNetworkAd();
+
+    /// <summary>Whether the second network has a video to show now (its control shows "loading" until then).</summary>
+    public static bool SecondNetworkVideoReady => Adverts.IsSecondNetworkAdReady();
 
     public void Fail_Rewared()
     {
@@ -379,6 +389,7 @@ public sealed class MainMenu : Component, IStagedLoaderUser
             gui.buyNewVehicle?.SetActive(true);
             SetText(gui.VehicleName, v.name);
             SetText(gui.VehiclePrice, "COST: " + v.price.ToString(CultureInfo.InvariantCulture));
+            if (RateUS_CAROffer && RateUS_CAROffer!.activeSelf == giftTaken) RateUS_CAROffer.SetActive(!giftTaken);
         }
     }
 
@@ -476,9 +487,13 @@ public sealed class MainMenu : Component, IStagedLoaderUser
 
     public void CAr_ON_RAte_US()
     {
+        // One gift per player, and never spent on a vehicle already owned.
+        if (giftTaken || currentVehicle is null || currentVehicle.Bought) return;
+        giftTaken = true;
+        RateUS_CAROffer?.SetActive(false);
         PlayerPrefs.SetInt(SavedKeys.RateUS_CAR, 1);
         PlayerPrefs.SetInt(SavedKeys.Bought(currentVehicleNumber), 1);
-        if (currentVehicle is not null) currentVehicle.Bought = true;
+        currentVehicle.Bought = true;
         RateUs();
         RateUS_CARButton?.SetActive(false);
     }

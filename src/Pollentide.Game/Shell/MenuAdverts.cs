@@ -10,6 +10,7 @@ public interface IMenuAdverts
     bool is_adLoaded();
     void ShowInterstitialAd();
     void ShowSecondNetworkAd();
+    bool IsSecondNetworkAdReady();
 }
 
 /// <summary>Forwards to the long-lived advert managers; a missing manager means no advert.</summary>
@@ -39,4 +40,6 @@ internal sealed class RunAdverts : IMenuAdverts
     {
         if (BriselAdsManager.briselAdsManager) BriselAdsManager.briselAdsManager!.ShowAd();
     }
+
+    public bool IsSecondNetworkAdReady() => BriselAdsManager.briselAdsManager && BriselAdsManager.briselAdsManager!.IsReady();
 }

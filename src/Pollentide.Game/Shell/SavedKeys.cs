@@ -17,7 +17,7 @@ public static class SavedKeys
     public const string VehicleWheelsColor = "VehicleWheelsColor";
     /// <summary>Family: tyre-smoke tint of vehicle n (colour; empty reads as 0.8 grey, alpha 0.2).</summary>
     public const string VehicleSmokeColor = "VehicleSmokeColor";
-    /// <summary>1 once the rate-to-unlock gift was taken (int, never read).</summary>
+    /// <summary>1 once the rate-to-unlock gift was taken (int); the menu offers the gift only while it is not 1.</summary>
     public const string RateUS_CAR = "RateUS_CAR";
     /// <summary>"Buttons" or "Accel" (string, "" = not chosen yet).</summary>
     public const string ControlMode = "ControlMode";

@@ -8,11 +8,12 @@ public sealed class AdvertManagerTests
     private const string Earned = "testing rewardHandleUserEarnedReward";
     private const string RewardedClosed = "HandleRewardedAdClosed event received";
 
+    // Networks read "npa" = "1" as non-personalised: only an acceptance (stored 1) may send "0".
     [Theory]
-    [InlineData(null, "0")]
-    [InlineData(1, "1")]
-    [InlineData(0, "0")]
-    public void Every_request_carries_the_stored_consent(int? stored, string expected)
+    [InlineData(null, "1")]
+    [InlineData(1, "0")]
+    [InlineData(0, "1")]
+    public void Every_request_carries_the_stored_consent_as_the_networks_read_it(int? stored, string expected)
     {
         using var rig = new AdRig();
         if (stored is int v) PlayerPrefs.SetInt("npa", v);
@@ -42,14 +43,14 @@ public sealed class AdvertManagerTests
                 PlayerPrefs.Save();
                 rig.Admob.ShowRewardedVideoAd();
                 Assert.True(rig.Host.RunUntil(() => rig.RequestsOf(AdFormat.Rewarded).Count() == 2));
-                Assert.All(rig.Network.Requests, r => Assert.Equal("0", r.Extras["npa"]));
+                Assert.All(rig.Network.Requests, r => Assert.Equal("1", r.Extras["npa"]));
             }
             using (var next = new AdRig(dir))
             {
                 next.AddAdmob();
                 next.Host.RunFrames(2);
                 Assert.Equal(3, next.Network.Requests.Count);
-                Assert.All(next.Network.Requests, r => Assert.Equal("1", r.Extras["npa"]));
+                Assert.All(next.Network.Requests, r => Assert.Equal("0", r.Extras["npa"]));
             }
         }
         finally
@@ -189,10 +190,11 @@ public sealed class AdvertManagerTests
         rig.AddAdmob();
         rig.RunUntilRewardedLoaded();
         rig.Admob.ShowRewardedVideoAd();
-        Assert.True(rig.Host.RunUntil(() => rig.Logged("Advert reward dropped: no menu is open")));
-
+        Assert.True(rig.Host.RunUntil(() => rig.Logged(Earned)));
+        // The game's clock stands still behind the video, so the payout comes once it is closed.
         rig.Settings.Rewarded.Fill = FillMode.Never;
         rig.Host.Click("AdClose");
+        Assert.True(rig.Host.RunUntil(() => rig.Logged("Advert reward dropped: no menu is open")));
         rig.Host.RunSeconds(0.5f);
         rig.Admob.ShowRewardedVideoAd();
         Assert.True(rig.Logged("Advert failure report dropped: no menu is open"));

@@ -1,3 +1,4 @@
+using Pollentide.Game.Monetisation;
 using Pollentide.Game.Packages.Ads;
 using Pollentide.Game.Scenes;
 using Pollentide.Game.Shell;
@@ -50,6 +51,24 @@ public sealed class MenuAdvertFlowTests
 
         Assert.Equal(coins, PlayerPrefs.GetInt("GameScore", 0));
         Assert.True(rig.Host.Find(coins > 0 ? "SuccessFullRewardedVideo" : "FailRewardedVideo").activeInHierarchy);
+    }
+
+    [Fact]
+    public void The_bonus_video_control_says_loading_until_the_second_network_is_ready_again()
+    {
+        using var rig = MenuRig(static s => s.Placement.ReadyDelay = 3);
+        var button = rig.Host.Find("ShowAd").GetComponent<Button>()!;
+        var label = button.GetComponentInChildren<Text>()!;
+        bool Loading() => label.text == Scenes.Menu.BonusVideoButton.LoadingText && !button.IsInteractable();
+        // Three seconds after the network started, two of them in the menu.
+        Assert.True(Loading());
+        Assert.True(rig.Host.RunUntil(() => !Loading(), 60 * 3));
+        rig.Host.Click("ShowAd");
+        Assert.True(rig.Host.RunUntil(() => PlayerPrefs.GetInt("GameScore", 0) == 50, 60 * 10));
+        rig.Host.Click("CloseRewardedVideo");
+        Assert.True(Loading());
+        Assert.True(rig.Host.RunUntil(() => !Loading(), 60 * 4));
+        Assert.True(BriselAdsManager.briselAdsManager!.IsReady());
     }
 
     [Fact]

@@ -71,6 +71,8 @@ public sealed class BridgeAndSettingsTests
     [InlineData(new[] { "--port", "0", "--delay", "1.5", "--fail-500", "images", "--truncate", "--malformed", "--stamp", "4" }, null)]
     [InlineData(new[] { "--port", "70000" }, "--port needs a number from 0 to 65535")]
     [InlineData(new[] { "--fail-500", "sometimes" }, "--fail-500 takes feed, images or all")]
+    [InlineData(new[] { "--blank-images", "20000" }, "--blank-images needs WIDTHxHEIGHT, each 1 to 100000")]
+    [InlineData(new[] { "--feed-file", "/nonexistent/feed.json" }, "--feed-file: Could not find a part of the path '/nonexistent/feed.json'.")]
     public void Feed_server_options_parse(string[] args, string? error)
     {
         var (o, e) = FeedServerOptions.Parse(args);
@@ -83,5 +85,23 @@ public sealed class BridgeAndSettingsTests
             Assert.True(o.MalformedFeed);
             Assert.Equal(4, o.Stamp);
         }
+    }
+
+    [Fact]
+    public void Feed_server_serves_a_feed_file_and_blank_images_of_any_size()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "pollentide-feed-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(file, "{\"slots\":[]}");
+        try
+        {
+            var (o, e) = FeedServerOptions.Parse(["--feed-file", file, "--blank-images", "30x20"]);
+            Assert.Null(e);
+            Assert.Equal("{\"slots\":[]}", o!.CustomFeed);
+            Assert.Equal((30, 20), o.BlankImages);
+        }
+        finally { File.Delete(file); }
+        var img = ImageDecoder.TryDecode(PngEncoder.Blank(30, 20));
+        Assert.Equal((30, 20), (img!.Value.Width, img.Value.Height));
+        Assert.Equal([0, 0, 0, 255], img.Value.Rgba[^4..]); // black, opaque
     }
 }

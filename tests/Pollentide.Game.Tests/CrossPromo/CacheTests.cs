@@ -82,10 +82,14 @@ public sealed class CacheTests
         Assert.All(m.Main_BannerTextures, t => Assert.True(t.width > 0));
     }
 
-    [Fact]
-    public void A_later_manager_reads_the_files_without_network_and_refreshes_their_age()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a data folder given relative to the working directory
+    public void A_later_manager_reads_the_files_without_network_and_refreshes_their_age(bool relative)
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "pollentide-cache-" + Guid.NewGuid().ToString("N"));
+        var fullDir = Path.Combine(Path.GetTempPath(), "pollentide-cache-" + Guid.NewGuid().ToString("N"));
+        var dataDir = relative ? Path.GetRelativePath(Environment.CurrentDirectory, fullDir) : fullDir;
+        Assert.Equal(relative, !Path.IsPathRooted(dataDir));
         try
         {
             using (var f = new CrossPromoFixture(ScreensFeed(1, 1, 1), dataDir))
@@ -106,7 +110,7 @@ public sealed class CacheTests
                 Assert.Contains(f.Host.Runtime.Log.Entries, e => e.Text.StartsWith("FullFilename: com.kestrova.game", StringComparison.Ordinal));
             }
         }
-        finally { Directory.Delete(dataDir, true); }
+        finally { Directory.Delete(fullDir, true); }
     }
 
     [Fact]

@@ -89,24 +89,30 @@ public sealed class FaultTests
         Assert.True(f.RunUntilReady(m));
     }
 
-    public static TheoryData<string, bool, bool> MalformedFeeds => new()
+    public static TheoryData<string, bool, bool, string> MalformedFeeds => new()
     {
-        // feed text, main set ready, back-screen set ready
-        { Catalogue.MalformedFeed, false, false },
-        { "{\"games\":[]}", false, false },
-        { "[1,2,3]", false, false },
-        { Feed(Slot("1", "com.Kestrova.A")), false, false },
-        { Feed(Slot("sxa", "com.Kestrova.A")), false, false },
-        { "{\"slots\":[{\"slotid\":\"s1a\",\"adurl\":5,\"imgurl\":\"x\"}]}", false, false },
+        // feed text, main set ready, back-screen set ready, what the warning names
+        { Catalogue.MalformedFeed, false, false, "not JSON" },
+        { "", false, false, "not JSON" },
+        { "{\"games\":[]}", false, false, "no \"slots\" array" },
+        { "[1,2,3]", false, false, "no \"slots\" array" },
+        { "{\"slots\":null}", false, false, "no \"slots\" array" },
+        { "{\"slots\":[null]}", false, false, "slot 0 is not an object" },
+        { new string('[', 5000) + new string(']', 5000), false, false, "not JSON" },
+        { Feed(Slot("1", "com.Kestrova.A")), false, false, "has no screen digit" },
+        { Feed(Slot("sxa", "com.Kestrova.A")), false, false, "slot id 'sxa' has no screen digit" },
+        { "{\"slots\":[{\"slotid\":\"s1a\",\"adurl\":5,\"imgurl\":\"x\"}]}", false, false, "no text member \"adurl\"" },
         // Screen 2 read before screen 1 by the main set; the back-screen set does not care.
-        { Feed(Slot("s1a", "com.Kestrova.A"), Slot("s1b", "com.Kestrova.B"), Slot("s2a", "com.Kestrova.C")), false, true },
+        { Feed(Slot("s1a", "com.Kestrova.A"), Slot("s1b", "com.Kestrova.B"), Slot("s2a", "com.Kestrova.C")), false, true, "screen 2 is out of order" },
         // No package parameter to tell duplicates by: only the back-screen set fails.
-        { "{\"slots\":[{\"slotid\":\"s3a\",\"adurl\":\"https://x/a\",\"imgurl\":\"{base}/img/a.png\"},{\"slotid\":\"s2a\",\"adurl\":\"https://x/b\",\"imgurl\":\"{base}/img/b.png\"},{\"slotid\":\"s1a\",\"adurl\":\"https://x/c\",\"imgurl\":\"{base}/img/c.png\"}]}", true, false },
+        { "{\"slots\":[{\"slotid\":\"s3a\",\"adurl\":\"https://x/a\",\"imgurl\":\"{base}/img/a.png\"},{\"slotid\":\"s2a\",\"adurl\":\"https://x/b\",\"imgurl\":\"{base}/img/b.png\"},{\"slotid\":\"s1a\",\"adurl\":\"https://x/c\",\"imgurl\":\"{base}/img/c.png\"}]}", true, false, "has no store package parameter" },
+        // Nothing to show: the main set is ready and empty, the back-screen set lacks its three games.
+        { "{\"slots\":[]}", true, false, "0 back-screen games, 3 needed" },
     };
 
     [Theory]
     [MemberData(nameof(MalformedFeeds))]
-    public void A_malformed_feed_leaves_its_set_not_ready_and_the_game_running(string feed, bool mainReady, bool backReady)
+    public void A_malformed_feed_leaves_its_set_not_ready_with_one_warning_naming_the_fault(string feed, bool mainReady, bool backReady, string named)
     {
         using var f = new CrossPromoFixture(feed);
         f.Host.Runtime.RethrowCallbackErrors = false;
@@ -114,7 +120,12 @@ public sealed class FaultTests
         f.RunUntil(() => false, 120);
         Assert.Equal(mainReady, m.Main_OrnexReady);
         Assert.Equal(backReady, m.Backscreen_OrnexReady);
-        Assert.Contains(f.Host.Runtime.Log.Entries, e => e.Level == LogLevel.Error);
+        var entries = f.Host.Runtime.Log.Entries;
+        var warnings = entries.Where(e => e.Level == LogLevel.Warning && e.Text.StartsWith("Cross-promotion feed (", StringComparison.Ordinal)).ToList();
+        Assert.Equal((mainReady ? 0 : 1) + (backReady ? 0 : 1), warnings.Count);
+        Assert.All(warnings, w => Assert.Contains(named, w.Text));
+        Assert.DoesNotContain(entries, e => e.Level == LogLevel.Error);
+        Assert.DoesNotContain(entries, e => e.Text.Contains("   at ", StringComparison.Ordinal) || e.Text.Length > 400);
         int frame = Time.frameCount;
         f.Host.RunFrames(5);
         Assert.Equal(frame + 5, Time.frameCount);

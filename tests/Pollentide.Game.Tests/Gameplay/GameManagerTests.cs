@@ -117,7 +117,9 @@ public sealed class GameManagerTests
         rig.LoadGameplay();
         rig.Host.Click("PauseActive");
         Assert.True(rig.Manager.pausePanel!.activeSelf);
-        rig.Host.Click("ReStartActive");
+        // No control of the pause panel calls it any more (HOME does the same); the operation stays.
+        rig.Manager.ReStartActive();
+        rig.Host.Step();
         Assert.Equal(1, Time.timeScale);
         Assert.Equal(1, SceneManager.GetActiveScene().buildIndex);
     }
@@ -130,7 +132,7 @@ public sealed class GameManagerTests
         rig.Manager.RateUs();
         rig.Manager.MoreGames();
         var opened = rig.Host.Opened.Opened.Select(u => u.ToString()).ToList();
-        Assert.Equal("https://play.google.com/store/apps/details?id=com.kestrova.pollentide", opened[0]);
+        Assert.Equal("https://play.google.com/store/apps/details?id=com.Kestrova.Pollentide", opened[0]);
         Assert.Equal("https://play.google.com/store/apps/developer?id=Kestrova", opened[1]);
         rig.Host.Click("PauseActive");
         rig.Host.Click("ClickExitButton");

@@ -20,6 +20,7 @@ public sealed class GameUITests
                 return go.AddComponent<T>();
             }
             ui = new GameObject("GameUI").AddComponent<GameUI>();
+            ui.pause = ui.gameObject.AddComponent<GamePause>();
             var s = ui.panels.gameStart;
             s.root = new GameObject("Start", canvas.transform);
             s.startTimeUI = W<Text>("startTimeUI");

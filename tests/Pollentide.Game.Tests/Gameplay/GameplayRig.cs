@@ -30,8 +30,11 @@ internal sealed class GameplayRig : IDisposable
         BriselAdsManager.briselAdsManager = null;
     }
 
-    /// <summary>Loads build index 2 on the test map and runs until the scene has started.</summary>
-    public GameplayRig LoadGameplay()
+    /// <summary>
+    /// Loads build index 2 on the test map and runs until the scene has started, and unless asked otherwise
+    /// on through the countdown, which holds the car until "START".
+    /// </summary>
+    public GameplayRig LoadGameplay(bool throughCountdown = true)
     {
         GameScenes.Register(Host.Runtime);
         var before = GameplaySceneBuilder.Map;
@@ -39,8 +42,19 @@ internal sealed class GameplayRig : IDisposable
         try { Host.Runtime.Scenes.LoadNow(GameScenes.Gameplay); }
         finally { GameplaySceneBuilder.Map = before; }
         Host.RunFrames(2);
+        if (throughCountdown) Assert.True(Host.RunUntil(() => GameUI.manage!.gameStarted, 600), "the countdown never reached START");
         return this;
     }
+
+    /// <summary>Every later load of the gameplay scene in this rig (a restart) builds the test map too.</summary>
+    public GameplayRig TinyMapForReloads()
+    {
+        savedMap ??= GameplaySceneBuilder.Map;
+        GameplaySceneBuilder.Map = CityMaps.Tiny;
+        return this;
+    }
+
+    private CityMap? savedMap;
 
     public GameManager Manager => GameManager.Instance ?? throw new InvalidOperationException("no scene manager");
     public VehicleManager Vehicles => Host.Runtime.FindAny("VehicleManager")!.GetComponent<VehicleManager>()!;
@@ -50,6 +64,7 @@ internal sealed class GameplayRig : IDisposable
 
     public void Dispose()
     {
+        if (savedMap is not null) GameplaySceneBuilder.Map = savedMap;
         Host.Runtime.MakeCurrent();
         Time.timeScale = 1;
         Host.Dispose();

@@ -1,4 +1,5 @@
 using Pollentide.Game.Content;
+using Pollentide.Game.Scenes.Menu;
 using Pollentide.Game.Shell;
 
 namespace Pollentide.Game.Tests.Shell;
@@ -439,6 +440,89 @@ public sealed class MainMenuTests : ShellFixture
         Assert.False(menu.RateUS_CARButton!.activeSelf);
     }
 
+    private bool GiftOffered => host.Runtime.Ui.FindClickPoint("CAr_ON_RAte_US") is not null
+        && host.Find("CAr_ON_RAte_US").activeInHierarchy;
+
+    [Fact]
+    public void The_rate_to_unlock_gift_is_one_gift()
+    {
+        var menu = OpenMenu();
+        host.Click("NextVehicle");
+        host.Click("CAr_ON_RAte_US");
+        Assert.True(menu.vehicleSetting[1].Bought);
+        // After the gift is taken the control is gone on every vehicle, and the operation gives nothing more.
+        for (int i = 2; i < menu.vehicleSetting.Length; i++)
+        {
+            host.Click("NextVehicle");
+            Assert.Equal(i, menu.currentVehicleNumber);
+            Assert.True(host.Find("BuyVehicle").activeInHierarchy);
+            Assert.False(GiftOffered, $"the gift is still offered on vehicle {i}");
+            menu.CAr_ON_RAte_US();
+            Assert.False(menu.vehicleSetting[i].Bought);
+            Assert.NotEqual(1, Prefs.GetInt("BoughtVehicle" + i));
+        }
+        Assert.Single(host.Opened.Opened);
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(0, true)]
+    [InlineData(null, true)]
+    public void The_gift_is_offered_only_while_it_was_not_taken(int? stored, bool offered)
+    {
+        if (stored is int v) Prefs.SetInt("RateUS_CAR", v);
+        var menu = OpenMenu();
+        host.Click("NextVehicle");
+        host.RunFrames(1);
+        Assert.Equal(offered, GiftOffered);
+        menu.CAr_ON_RAte_US();
+        Assert.Equal(offered, menu.vehicleSetting[1].Bought);
+        Assert.Equal(1, Prefs.GetInt("RateUS_CAR"));
+    }
+
+    [Fact]
+    public void The_advert_screen_before_the_town_promises_no_advert_the_town_does_not_wait_for()
+    {
+        adverts.InterstitialReady = true;
+        var menu = OpenMenu();
+        menu.StartGame();
+        var said = new HashSet<string>();
+        var screen = menu.menuGUI.LoadingAdvert!;
+        Assert.True(host.RunUntil(() =>
+        {
+            if (screen.activeInHierarchy)
+                foreach (var t in screen.GetComponentsInChildren<Text>()) said.Add(t.text);
+            return ActiveScene == Scenes.GameScenes.Gameplay;
+        }, 60 * 10));
+        // The town opens before the advert's time: none is shown, so the screen may not say one comes.
+        Assert.Equal(0, adverts.InterstitialShows);
+        Assert.NotEmpty(said);
+        foreach (var line in said)
+            foreach (var promise in new[] { "moment", "starts", "coming", "soon", "after this", "next" })
+                Assert.DoesNotContain(promise, line, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void The_bonus_video_control_shows_loading_until_its_video_is_ready()
+    {
+        adverts.SecondNetworkReady = false;
+        OpenMenu();
+        host.RunFrames(1);
+        var button = host.Find("ShowAd").GetComponent<Button>()!;
+        var label = button.GetComponentInChildren<Text>()!;
+        Assert.Equal(BonusVideoButton.LoadingText, label.text);
+        Assert.False(button.IsInteractable());
+        host.Click("ShowAd");
+        Assert.Equal(0, adverts.SecondNetworkAsks);
+
+        adverts.SecondNetworkReady = true;
+        host.RunFrames(1);
+        Assert.DoesNotContain("LOADING", label.text, StringComparison.Ordinal);
+        Assert.True(button.IsInteractable());
+        host.Click("ShowAd");
+        Assert.Equal(1, adverts.SecondNetworkAsks);
+    }
+
     [Fact]
     public void Erasing_the_save_needs_a_confirmation_and_then_starts_over()
     {
@@ -463,6 +547,49 @@ public sealed class MainMenuTests : ShellFixture
         Assert.Equal(new Color(0.7f, 0.7f, 0.7f, 1), ring.GetColor("_Color"));
         Assert.Equal(Scenes.GameScenes.First, ActiveScene);
         Assert.False(Prefs.HasKey("Bool"));
+    }
+
+    /// <summary>A menu of its own at one frame rate: how far the camera turns about the turntable in 6 s.</summary>
+    private sealed class OrbitRun : ShellFixture
+    {
+        public float Turned(float fps, bool swipe)
+        {
+            host.FrameTime = 1f / fps;
+            var menu = OpenMenu();
+            var root = menu.vehicleRoot!.position;
+            float Heading()
+            {
+                var d = menu.transform.position - root;
+                return MathF.Atan2(d.X, d.Z) * 180 / MathF.PI;
+            }
+            float turned = 0, last = Heading();
+            var p = new Vector2(300, 360);
+            for (int i = 0; i < (int)(6 * fps); i++)
+            {
+                // In the second second, a drag of 300 pixels to the right.
+                bool dragging = swipe && i >= fps && i < 2 * fps;
+                if (dragging) p.X += 300 / fps;
+                host.NextInput.MousePosition = p;
+                host.NextInput.MouseLeft = dragging;
+                host.Step();
+                float h = Heading(), step = h - last;
+                turned += step > 180 ? step - 360 : step < -180 ? step + 360 : step;
+                last = h;
+            }
+            return turned;
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_garage_orbit_turns_as_fast_at_120_hz_as_at_60(bool swipe)
+    {
+        float at60, at120;
+        using (var run = new OrbitRun()) at60 = run.Turned(60, swipe);
+        using (var run = new OrbitRun()) at120 = run.Turned(120, swipe);
+        Assert.True(Math.Abs(at60) > 1, $"the camera turns ({at60:F1} degrees)");
+        Assert.InRange(at120, at60 * 0.93f - 0.5f, at60 * 1.07f + 0.5f);
     }
 
     [Fact]

@@ -8,6 +8,7 @@ namespace Pollentide.Game.Tests.Shell;
 internal sealed class FakeAdverts : IMenuAdverts
 {
     public bool InterstitialReady;
+    public bool SecondNetworkReady = true;
     public int BannerHides, RewardedAsks, InterstitialShows, SecondNetworkAsks;
     public readonly List<float> InterstitialTimes = new();
 
@@ -15,6 +16,7 @@ internal sealed class FakeAdverts : IMenuAdverts
     public void ShowRewardedVideoAd() => RewardedAsks++;
     public bool is_adLoaded() => InterstitialReady;
     public void ShowSecondNetworkAd() => SecondNetworkAsks++;
+    public bool IsSecondNetworkAdReady() => SecondNetworkReady;
 
     public void ShowInterstitialAd()
     {

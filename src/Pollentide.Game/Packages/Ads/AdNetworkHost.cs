@@ -22,7 +22,10 @@ public sealed class AdNetworkHost
 
     private AdNetworkHost(Runtime rt) => this.rt = rt;
 
-    public static AdNetworkHost For(Runtime rt) => rt.Services.GetOrAdd(() => new AdNetworkHost(rt));
+    // Asked every frame (readiness checks): the look-up must not allocate, so the factory lives apart.
+    public static AdNetworkHost For(Runtime rt) => rt.Services.Get<AdNetworkHost>() ?? Add(rt);
+
+    private static AdNetworkHost Add(Runtime rt) => rt.Services.GetOrAdd(() => new AdNetworkHost(rt));
 
     internal static AdNetworkHost Current => For(Runtime.Current);
 
@@ -44,8 +47,21 @@ public sealed class AdNetworkHost
     internal double SecondInitializedAt;
     internal readonly Dictionary<string, double> PlacementReadyAt = new(StringComparer.Ordinal);
 
-    /// <summary>The full-screen advert on screen, if any; one at a time.</summary>
-    internal FullScreenView? OnScreen { get; set; }
+    /// <summary>
+    /// The full-screen advert on screen, if any; one at a time. While one is up the game's clock is
+    /// suspended, as a phone pauses the game behind an advert.
+    /// </summary>
+    internal FullScreenView? OnScreen
+    {
+        get => onScreen;
+        set
+        {
+            onScreen = value;
+            rt.Time.suspended = value is not null;
+        }
+    }
+
+    private FullScreenView? onScreen;
 
     internal int NextRequestNumber(string adUnitId)
     {

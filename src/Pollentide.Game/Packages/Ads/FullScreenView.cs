@@ -4,7 +4,8 @@ namespace Pollentide.Game.Packages.Ads;
 
 /// <summary>
 /// A full-screen advert on the overlay: backdrop, promotional picture, title, the advert tag and a close
-/// control named "AdClose". Only one is on screen at a time; the game underneath keeps its time scale.
+/// control named "AdClose". Only one is on screen at a time; the game's clock stands still underneath it
+/// (its time scale is left alone).
 /// </summary>
 internal abstract class FullScreenView
 {

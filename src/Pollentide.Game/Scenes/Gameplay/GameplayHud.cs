@@ -138,7 +138,8 @@ internal static class GameplayHud
         UiKit.Label(card, "Title", "PAUSED", 44, UiRect.At(0.5f, 0, 500, 60, 0, 24), TextAnchor.MiddleCenter, Palette.Primary, bold: true);
         UiKit.Button(card, "ResumeActive", "RESUME", gm.ResumeActive, UiRect.At(0.5f, 0, 440, 68, 0, 100));
         UiKit.Button(card, "HomeActive", "HOME", gm.HomeActive, UiRect.At(0.5f, 0, 212, 60, -114, 186), ButtonKind.Secondary);
-        UiKit.Button(card, "ReStartActive", "GARAGE", gm.ReStartActive, UiRect.At(0.5f, 0, 212, 60, 114, 186), ButtonKind.Secondary);
+        // HOME already leaves for the garage; the second exit starts the drive again.
+        UiKit.Button(card, "RestartGame", "RESTART", ui.RestartGame, UiRect.At(0.5f, 0, 212, 60, 114, 186), ButtonKind.Secondary);
         UiKit.Button(card, "RateUs", "RATE US", gm.RateUs, UiRect.At(0.5f, 0, 212, 60, -114, 262), ButtonKind.Accent);
         UiKit.Button(card, "MoreGames", "MORE GAMES", gm.MoreGames, UiRect.At(0.5f, 0, 212, 60, 114, 262), ButtonKind.Accent);
         UiKit.Button(card, "ClickExitButton", "QUIT", gm.ClickExitButton, UiRect.At(0.5f, 0, 440, 60, 0, 360), ButtonKind.Danger);

@@ -78,7 +78,8 @@ internal static class MenuScreens
         var buy = UiKit.Node(panel, "buyNewVehicle", UiRect.At(0.5f, 1, 560, 150, 0, -24)).transform;
         gui.buyNewVehicle = buy.gameObject;
         ui.Button(buy, "BuyVehicle", "BUY", menu.BuyVehicle, UiRect.At(0.5f, 1, 260, 76, 0, -46), ButtonKind.Primary, 32, Sounds.Shared.Coin);
-        ui.Button(buy, "CAr_ON_RAte_US", "RATE US TO UNLOCK", menu.CAr_ON_RAte_US, UiRect.At(0.5f, 1, 260, 36, 0, 0), ButtonKind.Ghost, 18);
+        var offer = ui.Button(buy, "CAr_ON_RAte_US", "RATE US TO UNLOCK", menu.CAr_ON_RAte_US, UiRect.At(0.5f, 1, 260, 36, 0, 0), ButtonKind.Ghost, 18);
+        menu.RateUS_CAROffer = offer.gameObject;
 
         var own = UiKit.Node(panel, "customizeVehicle", UiRect.At(0.5f, 1, 560, 150, 0, -24)).transform;
         gui.customizeVehicle = own.gameObject;
@@ -91,7 +92,7 @@ internal static class MenuScreens
 
         var side = UiKit.Node(panel, "SideColumn", UiRect.At(1, 0.5f, 260, 300, -24, -40)).transform;
         ui.Button(side, "Rewarded_videosAdsbutton", "FREE +50  VIDEO", menu.Rewarded_videosAdsbutton, UiRect.At(0.5f, 0, 260, 62, 0, 0), ButtonKind.Accent, 22);
-        ui.Button(side, "ShowAd", "BONUS +50  VIDEO", menu.ShowSecondNetworkVideo, UiRect.At(0.5f, 0, 260, 62, 0, 74), ButtonKind.Accent, 22);
+        BonusVideo(ui.Button(side, "ShowAd", "BONUS +50  VIDEO", menu.ShowSecondNetworkVideo, UiRect.At(0.5f, 0, 260, 62, 0, 74), ButtonKind.Accent, 22));
         ui.Button(side, "CurrentPanel(4)", "SHOP", () => menu.CurrentPanel((int)Panels.Shop), UiRect.At(0.5f, 0, 260, 56, 0, 148), ButtonKind.Secondary, 22);
         ui.Button(side, "CurrentPanel(2)", "MAP", () => menu.CurrentPanel((int)Panels.SelectLevel), UiRect.At(0.5f, 0, 260, 56, 0, 216), ButtonKind.Secondary, 22);
 
@@ -202,11 +203,20 @@ internal static class MenuScreens
         UiKit.Label(card, "Title", "GET COINS", 34, UiRect.At(0.5f, 0, 580, 50, 0, 18), TextAnchor.MiddleLeft, Palette.Gold, bold: true);
         UiKit.Label(card, "About", "Watch a short video for 50 coins, or win missions in the city.", 20, UiRect.At(0.5f, 0, 580, 30, 0, 70), TextAnchor.MiddleLeft, Palette.TextDim);
         ui.Button(card, "Rewarded_videosAdsbutton", "WATCH VIDEO  +50", menu.Rewarded_videosAdsbutton, UiRect.At(0.5f, 0, 420, 70, 0, 120), ButtonKind.Accent, 26);
-        ui.Button(card, "ShowAd", "BONUS VIDEO  +50", menu.ShowSecondNetworkVideo, UiRect.At(0.5f, 0, 420, 70, 0, 204), ButtonKind.Accent, 26);
+        BonusVideo(ui.Button(card, "ShowAd", "BONUS VIDEO  +50", menu.ShowSecondNetworkVideo, UiRect.At(0.5f, 0, 420, 70, 0, 204), ButtonKind.Accent, 26));
         ui.Button(card, "MoreGames", "MORE GAMES", menu.MoreGames, UiRect.At(0, 1, 190, 58, 30, -24), ButtonKind.Secondary, 22);
         ui.Button(card, "RateUs", "RATE US", menu.RateUs, UiRect.At(0.5f, 1, 190, 58, 0, -24), ButtonKind.Secondary, 22);
         ui.Button(card, "CurrentPanel(0)", "BACK", () => menu.CurrentPanel((int)Panels.MainMenu), UiRect.At(1, 1, 190, 58, -30, -24), ButtonKind.Primary, 24, Sounds.Shared.Back);
         return panel.gameObject;
+    }
+
+    /// <summary>The second network's video control says when its video is still loading, and waits for it.</summary>
+    private static void BonusVideo(Button button)
+    {
+        var state = button.gameObject.AddComponent<BonusVideoButton>();
+        state.button = button;
+        state.label = button.GetComponentInChildren<Text>();
+        state.readyText = state.label?.text ?? "";
     }
 
     // ---- settings (an overlay over whichever panel is open) ----
@@ -353,8 +363,10 @@ internal static class MenuScreens
 
         var advertCanvas = UiKit.Canvas("LoadingAdvertCanvas", 45).transform;
         var advert = UiKit.Panel(advertCanvas, "LoadingAdvert", UiRect.Fill(), Color.Hex("#0B0F16"), PanelStyle.None, 0);
-        UiKit.Label(advert.transform, "Title", "ADVERTISEMENT", 44, UiRect.At(0.5f, 0.45f, 800, 64), TextAnchor.MiddleCenter, Palette.Text, bold: true);
-        UiKit.Label(advert.transform, "Line", "A short advert keeps Pollentide free. It starts in a moment.", 22, UiRect.At(0.5f, 0.56f, 900, 34), TextAnchor.MiddleCenter, Palette.TextDim);
+        // The town may open before the advert's time comes (then none is shown here), so the screen only
+        // says what adverts are for and promises none.
+        UiKit.Label(advert.transform, "Title", "FREE TO PLAY", 44, UiRect.At(0.5f, 0.45f, 800, 64), TextAnchor.MiddleCenter, Palette.Text, bold: true);
+        UiKit.Label(advert.transform, "Line", "Adverts now and then keep Pollentide free.", 22, UiRect.At(0.5f, 0.56f, 900, 34), TextAnchor.MiddleCenter, Palette.TextDim);
         advert.gameObject.SetActive(false);
         gui.LoadingAdvert = advert.gameObject;
 
@@ -388,6 +400,29 @@ public static class LoadingScreen
         UiKit.Label(screen.transform, "Tip", "TIP: " + tip, 22, UiRect.At(0.5f, 0.85f, 1100, 34), TextAnchor.MiddleCenter, Palette.TextDim);
         screen.gameObject.SetActive(false);
         return screen.gameObject;
+    }
+}
+
+/// <summary>
+/// The second network's video control: greyed out and labelled as loading while the network has no video
+/// ready (after start and after each video), so a press is never silently lost.
+/// </summary>
+public sealed class BonusVideoButton : Component
+{
+    public const string LoadingText = "BONUS VIDEO  LOADING...";
+
+    public Button? button;
+    public Text? label;
+    public string readyText = "";
+    private int shown = -1;
+
+    protected override void LateUpdate()
+    {
+        int ready = MainMenu.SecondNetworkVideoReady ? 1 : 0;
+        if (ready == shown) return;
+        shown = ready;
+        if (button is not null) button.interactable = ready == 1;
+        if (label is not null) label.text = ready == 1 ? readyText : LoadingText;
     }
 }
 
