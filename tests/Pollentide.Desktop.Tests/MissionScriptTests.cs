@@ -50,15 +50,25 @@ public sealed class MissionScriptTests : IDisposable
             wait 5
             click AdClose
             wait 1
-            expect-pref int GameScore 350
             key Escape
             click HomeActive
             wait 3
             expect-scene 1
-            expect-text "350"
             quit
             """);
         var r = game.Run("--script", script);
+        Assert.True(r.ExitCode == 0, r.Reasons);
+        // The rewards and whatever drift coins the drives earned, banked as each mission ended.
+        int coins = SavedCoins();
+        Assert.InRange(coins, 350, 350 + 200);
+        // Next start, the garage shows the balance.
+        var garage = game.WriteScript($"""
+            wait 2
+            expect-scene 1
+            expect-text "{coins}"
+            quit
+            """);
+        r = game.Run("--script", garage);
         Assert.True(r.ExitCode == 0, r.Reasons);
         var pic = new Picture(done);
         var card = pic.Mean(0.35, 0.35, 0.65, 0.6);
@@ -95,11 +105,11 @@ public sealed class MissionScriptTests : IDisposable
             expect-text "Reward $1500"
             click MissionCompleteNOLOADINGAD
             wait 1
-            expect-pref int GameScore 3500
             quit
             """);
         var r = game.Run("--scene", "city", "--script", script);
         Assert.True(r.ExitCode == 0, r.Reasons);
+        Assert.InRange(SavedCoins(), 3500, 3500 + 200);
         var pic = new Picture(keys);
         var counter = pic.Mean(0.6, 0.04, 0.68, 0.1);
         Assert.True(counter.R + counter.G + counter.B > 60, $"the counter badge at the top, got {counter}");
@@ -132,6 +142,20 @@ public sealed class MissionScriptTests : IDisposable
         var title = pic.Mean(0.4, 0.33, 0.6, 0.38);
         Assert.True(title.R > title.G + 20, $"the red MISSION FAILED title, got {title}");
     }
+
+    private int SavedCoins()
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(System.IO.File.ReadAllText(System.IO.Path.Combine(game.DataDir, "prefs.json")));
+        foreach (var p in doc.RootElement.EnumerateObject())
+            if (p.Name.Contains("GameScore", StringComparison.Ordinal)) return FindInt(p.Value);
+        foreach (var p in doc.RootElement.EnumerateObject())
+            if (p.Value.ValueKind == System.Text.Json.JsonValueKind.Object && p.Value.TryGetProperty("GameScore", out var v)) return FindInt(v);
+        throw new InvalidOperationException("no GameScore in the save");
+    }
+
+    private static int FindInt(System.Text.Json.JsonElement e) => e.ValueKind == System.Text.Json.JsonValueKind.Number
+        ? e.GetInt32()
+        : e.EnumerateObject().Select(p => p.Value).First(v => v.ValueKind == System.Text.Json.JsonValueKind.Number).GetInt32();
 
     public void Dispose() => game.Dispose();
 }

@@ -229,8 +229,11 @@ public sealed class Mission_Manager : Component
         }
     }
 
-    /// <summary>Drift coins earned on the way count towards the balance when a mission ends.</summary>
-    private static void BankDriftCoins() { }
+    /// <summary>Drift coins earned on the way are paid into the balance when a mission ends.</summary>
+    private void BankDriftCoins()
+    {
+        if (GameUI.manage) Total_Coins += GameUI.manage!.BankDriftCoins();
+    }
 
     public void ResetPointButton()
     {
