@@ -135,7 +135,9 @@ internal static class MissionContent
         for (int i = 0; i < 10; i++)
         {
             var path = paths[i];
-            var beacon = Beacon(points.transform, "MissionTrigger_" + (i + 1), path.Point(0), path.Heading(0), i + 1, look);
+            // The beacon stands on its spot beside the road: driving past on the lane does not start a mission.
+            var spot = map.MissionSpots[i];
+            var beacon = Beacon(points.transform, "MissionTrigger_" + (i + 1), new Vector3(spot.Point.X, 0, spot.Point.Y), path.Heading(0), i + 1, look);
             mm.MissionPoints.Add(beacon);
             var root = new GameObject("Mission_" + (i + 1), objects.transform);
             root.SetActive(false);
