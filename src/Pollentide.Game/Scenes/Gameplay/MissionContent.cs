@@ -18,6 +18,9 @@ internal static class MissionContent
     /// <summary>Distance along each route where the mission starts: past the beacon, so a restart there does not reopen it.</summary>
     public const float StartAlong = 22;
 
+    /// <summary>How far along its spot's heading a beacon stands from the spot.</summary>
+    public const float BeaconPastSpot = 8;
+
     /// <summary>The routes of the town, in mission order; each begins on the road beside its mission spot.</summary>
     public static MissionRoute[] Routes(CityMap map)
     {
@@ -135,9 +138,12 @@ internal static class MissionContent
         for (int i = 0; i < 10; i++)
         {
             var path = paths[i];
-            // The beacon stands on its spot beside the road: driving past on the lane does not start a mission.
+            // The beacon stands beside the road just past its spot: driving by on the lane starts nothing, and a
+            // car stopped on the spot itself is clear of it.
             var spot = map.MissionSpots[i];
-            var beacon = Beacon(points.transform, "MissionTrigger_" + (i + 1), new Vector3(spot.Point.X, 0, spot.Point.Y), path.Heading(0), i + 1, look);
+            float h = spot.Heading * MathEx.Deg2Rad;
+            var at = new Vector3(spot.Point.X + MathF.Sin(h) * BeaconPastSpot, 0, spot.Point.Y + MathF.Cos(h) * BeaconPastSpot);
+            var beacon = Beacon(points.transform, "MissionTrigger_" + (i + 1), at, spot.Heading, i + 1, look);
             mm.MissionPoints.Add(beacon);
             var root = new GameObject("Mission_" + (i + 1), objects.transform);
             root.SetActive(false);
@@ -475,7 +481,7 @@ internal static class MissionContent
         go.transform.eulerAngles = new Vector3(0, heading, 0);
         var box = go.AddComponent<BoxCollider>();
         box.isTrigger = true;
-        box.size = new Vector3(9, 4, 6);
+        box.size = new Vector3(8, 4, 5);
         Visual(go, Primitives.Cylinder(4, 7, 28), look.Beacon, new Vector3(0, 1.5f, 0));
         Visual(go, Primitives.Cylinder(4.4f, 0.08f, 28), look.BeaconRing, new Vector3(0, -1.9f, 0));
         // The number on a board above the column, readable from both ways along the road.
