@@ -504,6 +504,9 @@ public sealed class Mission_Manager : Component
     /// <summary>Abandons mission <see cref="n"/> and returns to free driving (the water hazard calls it).</summary>
     public void Restart_Mission()
     {
+        // In free driving there is nothing to abandon (and no mission start to go back to).
+        var gm = GameManager.Instance;
+        if (!Active(n) && !(gm && gm!.IsMissionIsActive)) return;
         PoseAt(At(RestartPoints, n));
         SetActiveFlag(n, false);
         Directional2DArrow.IsMission_ = false;

@@ -267,6 +267,7 @@ public sealed class MissionTests : IDisposable
         MM.MissionObjects[6].SetActive(true);
         var suspect = MM.Suspect_car_Mission7!.GetComponent<Pollentide.Game.Packages.AICarController>()!;
         suspect.driving = true;
+        var from = suspect.transform.position;
         rig.Host.RunFrames(600);
         var perFrame = new long[600];
         for (int i = 0; i < perFrame.Length; i++)
@@ -278,7 +279,7 @@ public sealed class MissionTests : IDisposable
         Array.Sort(perFrame);
         Console.WriteLine($"traffic {Pollentide.Game.Packages.TrafficSystem.Instance!.AliveCount}, heli moving {MM.heliCopter!.GetComponent<Pollentide.Game.Packages.WaypointPathFollower>()!.moving}, allocation per frame: median {perFrame[300]} B, max {perFrame[^1]} B, total {perFrame.Sum()} B");
         Assert.True(MM.MissionActive[1], "the chase still runs");
-        Assert.True(suspect.speedKmh > 10, "the suspect drives");
+        Assert.True(Vector3.Distance(from, suspect.transform.position) > 20, $"the suspect drove: {from} -> {suspect.transform.position}");
         Assert.Equal(0, perFrame[300]);
     }
 

@@ -128,7 +128,7 @@ internal static class MissionHud
 
     private static GameObject Hint(Transform parent, string name, string text)
     {
-        var img = UiKit.Panel(parent, name, UiRect.At(0.5f, 1, 620, 40, 0, -146), Palette.Inset, PanelStyle.Pill, 20);
+        var img = UiKit.Panel(parent, name, UiRect.At(0.5f, 1, 620, 40, 0, -196), Palette.Inset, PanelStyle.Pill, 20);
         img.raycastTarget = false;
         UiKit.Label(img.transform, "Label", text, 20, UiRect.Fill(), TextAnchor.MiddleCenter, Palette.Text);
         img.gameObject.SetActive(false);
