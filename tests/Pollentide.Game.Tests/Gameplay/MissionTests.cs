@@ -283,5 +283,30 @@ public sealed class MissionTests : IDisposable
         Assert.Equal(0, perFrame[300]);
     }
 
+    [Fact]
+    public void Beacon_numbers_keys_and_cash_turn_inside_still_triggers_and_the_mission_cars_wear_their_own_paint()
+    {
+        MM.MissionObjects[9].SetActive(true);
+        MM.MissionObjects[8].SetActive(true);
+        MM.MissionObjects[6].SetActive(true);
+        var key = MM.Mission10Keys[0];
+        var turning = new[] { Find("MissionTrigger_4").transform.Find("Number")!, key.transform.Find("Spin")!, Find("CashPickup_3").transform.Find("Spin")! };
+        var before = Array.ConvertAll(turning, t => t.rotation);
+        var keyTrigger = key.transform.rotation;
+        rig.Host.RunFrames(20);
+        for (int i = 0; i < turning.Length; i++)
+        {
+            Assert.True(Quaternion.Dot(before[i], turning[i].rotation) is < 0.999f and > -0.999f, turning[i].parent!.name);
+            // About the vertical only: the number board and the key stay upright.
+            Assert.True(Vector3.Dot(Vector3.Transform(Vector3.UnitY, turning[i].rotation), Vector3.UnitY) > 0.999f);
+        }
+        Assert.Equal(keyTrigger, key.transform.rotation);
+        var taxi = MM.Taxi_car_Mission9!.transform.Find("Body")!.GetComponent<MeshRenderer>()!.sharedMaterial!;
+        var suspect = MM.Suspect_car_Mission7!.transform.Find("Body")!.GetComponent<MeshRenderer>()!.sharedMaterial!;
+        Assert.NotSame(taxi, suspect);
+        Assert.True(taxi.color.r > 0.9f && taxi.color.g > 0.7f && taxi.color.b < 0.2f, taxi.color.ToString());
+        Assert.True(MathF.Abs(suspect.color.r - suspect.color.b) < 0.1f && suspect.color.r < 0.7f, suspect.color.ToString());
+    }
+
     public void Dispose() => rig.Dispose();
 }
