@@ -308,5 +308,45 @@ public sealed class MissionTests : IDisposable
         Assert.True(MathF.Abs(suspect.color.r - suspect.color.b) < 0.1f && suspect.color.r < 0.7f, suspect.color.ToString());
     }
 
+    [Fact]
+    public void The_fastest_completion_of_a_mission_is_kept_under_its_own_key_and_shown_on_the_panels()
+    {
+        PlayerPrefs.SetFloat("BestTime1", 99);
+        var intro = MP.MisisonPanels[0].transform.Find("Card")!.Find("MissionBestTime")!.GetComponent<Text>()!;
+        // (frames between GO and the finish, a new best?) — first ever, slower, faster.
+        var runs = new[] { (120, true), (240, false), (60, true) };
+        float best = 0;
+        foreach (var (frames, fresh) in runs)
+        {
+            Away();
+            Enter(Find("MissionTrigger_1"));
+            Assert.Equal(best > 0 ? "BEST TIME " + GameUI.FormatSeconds(best) : "BEST TIME --:--.--", intro.text);
+            MP.Misison1GO();
+            rig.Host.RunFrames(frames);
+            Enter(Find("Finish_point_Mission_1"));
+            Assert.True(MP.Mission_completed_panel!.activeSelf);
+            float took = (frames + 5) / 60f;
+            if (fresh)
+            {
+                Assert.InRange(PlayerPrefs.GetFloat("MissionBestTime1"), took - 0.1f, took + 0.1f);
+                best = PlayerPrefs.GetFloat("MissionBestTime1");
+            }
+            Assert.Equal(best, PlayerPrefs.GetFloat("MissionBestTime1"));
+            Assert.Equal(fresh ? "NEW BEST TIME!" : "", MM.NewBest_label!.text);
+            Assert.EndsWith("BEST " + GameUI.FormatSeconds(best), MM.MissionTime_label!.text);
+            MP.MissionCompleteNOLOADINGAD();
+            rig.Host.RunFrames(2);
+        }
+        Assert.Equal(99, PlayerPrefs.GetFloat("BestTime1"));
+        Assert.Equal(0, PlayerPrefs.GetFloat("MissionBestTime2"));
+        // The shared panel shows the shown mission's own line.
+        Away();
+        PlayerPrefs.SetFloat("MissionBestTime7", 83.5f);
+        Enter(Find("MissionTrigger_7"));
+        rig.Host.RunFrames(2);
+        var custom = MP.Mission_PanelCustom_UI.UIpanel_Obj!.transform.Find("Card")!.Find("MissionBestTime")!.GetComponent<Text>()!;
+        Assert.Equal("BEST TIME 01:23.50", custom.text);
+    }
+
     public void Dispose() => rig.Dispose();
 }
