@@ -7,7 +7,7 @@ namespace Pollentide.Game.Gameplay;
 /// </summary>
 public sealed class GameUI : Component
 {
-    public static GameUI? manage;
+    public static GameUI? manage { get => RunScoped.Get<GameUI>(); set => RunScoped.Set(value); }
 
     public sealed class Panels
     {

@@ -9,7 +9,7 @@ namespace Pollentide.Game.Missions;
 /// </summary>
 public sealed class Mission_Manager : Component
 {
-    public static Mission_Manager? instance;
+    public static Mission_Manager? instance { get => RunScoped.Get<Mission_Manager>(); set => RunScoped.Set(value); }
 
     public GameObject? miniMap;
     public VehicleManager? VeH_manager;

@@ -17,10 +17,9 @@ public sealed class GoogleAdmobManagerScript : Component
 
     public InterstitialAd? interstitial;
     public BannerView? bannerView;
-    private static RunBound<GoogleAdmobManagerScript> instance;
 
     /// <summary>The live manager of this run; empty before the first one is created.</summary>
-    public static GoogleAdmobManagerScript? Instance { get => instance.Get(); set => instance.Set(value); }
+    public static GoogleAdmobManagerScript? Instance { get => RunScoped.Get<GoogleAdmobManagerScript>(); set => RunScoped.Set(value); }
 
     public string appID = "";
     public string interstitialAdId = "";
@@ -36,6 +35,7 @@ public sealed class GoogleAdmobManagerScript : Component
         if (!EngineObject.IsAlive(Instance))
         {
             Instance = this;
+            RunAdverts.Register();
             DontDestroyOnLoad(gameObject);
         }
         else
@@ -66,7 +66,7 @@ public sealed class GoogleAdmobManagerScript : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        RunScoped.Clear(this);
     }
 
     private AdRequest CreateRequest() => new AdRequest.Builder().AddExtra("npa", NpaExtra(npaValue)).Build();

@@ -13,7 +13,7 @@ namespace Pollentide.Game.Monetisation;
 /// </summary>
 public sealed partial class Ornex_Manager : Component
 {
-    public static Ornex_Manager? Instance;
+    public static Ornex_Manager? Instance { get => RunScoped.Get<Ornex_Manager>(); set => RunScoped.Set(value); }
 
     public string BundleID = AppIdentity.AppId;
     public Dictionary<string, int> CachedURLs = new();
@@ -85,7 +85,7 @@ public sealed partial class Ornex_Manager : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        RunScoped.Clear(this);
     }
 
     // ---- public operations ----

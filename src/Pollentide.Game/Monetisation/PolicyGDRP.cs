@@ -10,8 +10,7 @@ namespace Pollentide.Game.Monetisation;
 public sealed class PolicyGDRP : Component
 {
     public GameObject? GDPR_Popup;
-    public static PolicyGDRP? Instance { get => instance.Get(); set => instance.Set(value); }
-    private static RunBound<PolicyGDRP> instance;
+    public static PolicyGDRP? Instance { get => RunScoped.Get<PolicyGDRP>(); set => RunScoped.Set(value); }
     public GameObject? LoadingPanel;
     public int NpaValue;
 

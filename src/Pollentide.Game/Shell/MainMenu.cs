@@ -9,7 +9,7 @@ namespace Pollentide.Game.Shell;
 /// the exit dialog, the garage (browse, buy, colours) and the staged load of the gameplay scene, and orbits
 /// the camera around the turntable.
 /// </summary>
-public sealed class MainMenu : Component, IStagedLoaderUser
+public sealed class MainMenu : Component, IStagedLoaderUser, IRewardReceiver
 {
     public const int RewardCoins = 50;
 
@@ -43,13 +43,10 @@ public sealed class MainMenu : Component, IStagedLoaderUser
     public GameObject? FailRewardedVideo;
     public GameObject? SuccessFullRewardedVideo;
     /// <summary>The current menu; a menu of an earlier run in this process (tests) reads as absent.</summary>
-    public static MainMenu? mainMenuInstance { get => instance.Get(); set => instance.Set(value); }
-    private static Monetisation.RunBound<MainMenu> instance;
+    public static MainMenu? mainMenuInstance { get => RunScoped.Get<MainMenu>(); set => RunScoped.Set(value); }
 
-    /// <summary>Tests put a scripted advert manager here; otherwise the run's managers serve the menu.</summary>
-    internal static IMenuAdverts? advertsOverride;
-
-    private static IMenuAdverts Adverts => advertsOverride ?? RunAdverts.Instance;
+    /// <summary>The run's advert service (the managers', or a test's); none means no adverts.</summary>
+    private static IMenuAdverts Adverts => RunScoped.Get<IMenuAdverts>() ?? NoAdverts.Shared;
 
     private bool giftTaken;
 
@@ -62,6 +59,7 @@ public sealed class MainMenu : Component, IStagedLoaderUser
     protected override void Awake()
     {
         if (!mainMenuInstance) mainMenuInstance = this;
+        RunScoped.Set<IRewardReceiver>(this);
 
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
         AudioListener.pause = false;
@@ -132,6 +130,12 @@ public sealed class MainMenu : Component, IStagedLoaderUser
         }
 
         GarageStartUp();
+    }
+
+    protected override void OnDestroy()
+    {
+        RunScoped.Clear<IRewardReceiver>(this);
+        RunScoped.Clear(this);
     }
 
     private static void SetOn(Toggle? t)
