@@ -1,3 +1,4 @@
+using Pollentide.Game.Shell;
 namespace Pollentide.Game.Gameplay;
 
 /// <summary>
@@ -95,13 +96,14 @@ public sealed class GameUI : Component
         manage = this;
         AudioListener.pause = false;
         Time.timeScale = 1;
-        float best = PlayerPrefs.GetFloat("BestTime" + SceneManager.GetActiveScene().buildIndex);
+        var save = PlayerSave.Current;
+        float best = save.BestTime(SceneManager.GetActiveScene().buildIndex);
         if (best != 0 && panels.gamePlay.bestTime is not null) panels.gamePlay.bestTime.text = "Best: " + FormatSeconds(best);
         var p = panels.gamePuased;
-        if (p.audioToggle is not null) p.audioToggle.isOn = PlayerPrefs.GetInt("AudioActive") == 0;
-        if (p.musicToggle is not null) p.musicToggle.isOn = PlayerPrefs.GetInt("MusicActive") == 0;
-        AudioListener.volume = PlayerPrefs.GetInt("AudioActive") != 0 ? 0 : 1;
-        if (sounds.music is not null && PlayerPrefs.GetInt("MusicActive") != 0) sounds.music.mute = true;
+        if (p.audioToggle is not null) p.audioToggle.isOn = !save.SoundOff;
+        if (p.musicToggle is not null) p.musicToggle.isOn = !save.MusicOff;
+        AudioListener.volume = save.SoundOff ? 0 : 1;
+        if (sounds.music is not null && save.MusicOff) sounds.music.mute = true;
         if (pause is not null)
         {
             pause.Register(p.root, ResumeGame);
@@ -135,7 +137,7 @@ public sealed class GameUI : Component
         int coins = totalDriftCoins / DriftCoinsPerCoin;
         if (coins <= 0) return 0;
         totalDriftCoins -= coins * DriftCoinsPerCoin;
-        PlayerPrefs.SetInt("GameScore", PlayerPrefs.GetInt("GameScore", 0) + coins);
+        PlayerSave.Current.AddCoins(coins);
         CoinToast.Show(coins);
         return coins;
     }
@@ -313,7 +315,7 @@ public sealed class GameUI : Component
             return;
         }
         AudioListener.pause = false;
-        AudioListener.volume = PlayerPrefs.GetInt("AudioActive") != 0 ? 0 : 1;
+        AudioListener.volume = PlayerSave.Current.SoundOff ? 0 : 1;
         panels.gamePuased.root?.SetActive(false);
         panels.gameStart.root?.SetActive(true);
         panels.gamePlay.root?.SetActive(true);
@@ -356,17 +358,17 @@ public sealed class GameUI : Component
 
     public void DisableAudio(Toggle toggle)
     {
-        if (toggle.isOn) PlayerPrefs.SetInt("AudioActive", 0);
+        if (toggle.isOn) PlayerSave.Current.SoundOff = false;
         else
         {
             AudioListener.volume = 0;
-            PlayerPrefs.SetInt("AudioActive", 1);
+            PlayerSave.Current.SoundOff = true;
         }
     }
 
     public void DisableMusic(Toggle toggle)
     {
         if (sounds.music is not null) sounds.music.mute = !toggle.isOn;
-        PlayerPrefs.SetInt("MusicActive", toggle.isOn ? 0 : 1);
+        PlayerSave.Current.MusicOff = !toggle.isOn;
     }
 }

@@ -1,3 +1,4 @@
+using Pollentide.Game.Shell;
 using Pollentide.Game.Packages.Ads;
 
 namespace Pollentide.Game.Monetisation;
@@ -57,7 +58,7 @@ public sealed class GoogleAdmobManagerScript : Component
         // A duplicate is on its way out at the end of the frame; it must not touch the network.
         if (Instance != this) return;
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
-        npaValue = PlayerPrefs.GetInt("npa", 0);
+        npaValue = PlayerSave.Current.Consent(0);
         MobileAds.Initialize(appID);
         RequestInterstitial();
         RequestBanner();

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Pollentide.Game.Content;
 using Pollentide.Game.Packages.CrossPromo;
+using Pollentide.Game.Shell;
 
 namespace Pollentide.Game.Monetisation;
 
@@ -248,9 +249,10 @@ public sealed partial class Ornex_Manager : Component
     /// <summary>Reads screen n's saved counter, moves it on within the screen's eligible count and stores it when the screen's flag says so.</summary>
     private int AdvanceCounter(int n, int eligible)
     {
-        int counter = PlayerPrefs.GetInt("Ornex_ADSlot_" + n, 0);
+        var save = PlayerSave.Current;
+        int counter = save.SlotCounter(n);
         counter = counter + 1 < eligible ? counter + 1 : 0;
-        if (n is >= 0 and <= 4 && WritesBack(n)) PlayerPrefs.SetInt("Ornex_ADSlot_" + n, counter);
+        if (n is >= 0 and <= 4 && WritesBack(n)) save.SetSlotCounter(n, counter);
         return counter;
     }
 

@@ -1,3 +1,4 @@
+using Pollentide.Game.Shell;
 using Pollentide.Game.Content;
 using Pollentide.Game.Content.City;
 using Pollentide.Game.Gameplay;
@@ -197,15 +198,30 @@ internal static class GameplayHud
     }
 }
 
-/// <summary>The coin balance in the corner, read from the saved total.</summary>
+/// <summary>The coin balance in the corner: written at start and whenever the saved balance changes.</summary>
 public sealed class CoinPanelText : Component
 {
     public Text? text;
     private int shown = int.MinValue;
+    private PlayerSave? save;
+    private Action<string?>? onChanged;
 
-    protected override void Update()
+    protected override void Start()
     {
-        int coins = PlayerPrefs.GetInt("GameScore", 0);
+        save = PlayerSave.Current;
+        onChanged = key => { if (key is null || key == SavedKeys.GameScore) Show(); };
+        save.Changed += onChanged;
+        Show();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (save is not null && onChanged is not null) save.Changed -= onChanged;
+    }
+
+    private void Show()
+    {
+        int coins = save!.Coins;
         if (coins == shown || text is null) return;
         shown = coins;
         text.text = coins.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
