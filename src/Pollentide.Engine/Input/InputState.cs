@@ -120,9 +120,6 @@ public sealed class InputState
         mouseWasDown = n.MouseLeft;
     }
 
-    /// <summary>An ended touch stays readable until the next frame begins (tests read input between frames).</summary>
-    internal void EndFrame() { }
-
     public bool GetKey(KeyCode k) => held.Contains(k);
     public bool GetKeyDown(KeyCode k) => down.Contains(k);
     public bool GetKeyUp(KeyCode k) => up.Contains(k);

@@ -25,7 +25,6 @@ internal static class MenuScreens
 
     public static void Build(MainMenu menu, MenuUi ui)
     {
-        var gui = menu.menuGUI;
         var panels = menu.menuPanels;
         var canvas = UiKit.Canvas("MenuCanvas").transform;
 
@@ -40,7 +39,6 @@ internal static class MenuScreens
         RewardPanel(menu, ui);
         menu.ExitPanel = ExitPanel(menu, ui);
         LeavingScreens(menu);
-        _ = gui;
     }
 
     // ---- always on screen ----
@@ -396,7 +394,7 @@ public static class LoadingScreen
         UiKit.Label(screen.transform, "Title", "POLLENTIDE", 72, UiRect.At(0.5f, 0.38f, 900, 100), TextAnchor.MiddleCenter, Palette.Primary, bold: true);
         UiKit.Label(screen.transform, "What", "LOADING THE CITY", 26, UiRect.At(0.5f, 0.5f, 900, 40), TextAnchor.MiddleCenter, Palette.Text, bold: true);
         bar = UiKit.Bar(screen.transform, "loadingBar", UiRect.At(0.5f, 0.62f, 720, 26), Palette.Primary, 0);
-        var tip = Tips[(int)(DateTime.UtcNow.Ticks / TimeSpan.TicksPerSecond % Tips.Length)];
+        var tip = Tips[(int)(Runtime.Current.Clock.UtcNow.Ticks / TimeSpan.TicksPerSecond % Tips.Length)];
         UiKit.Label(screen.transform, "Tip", "TIP: " + tip, 22, UiRect.At(0.5f, 0.85f, 1100, 34), TextAnchor.MiddleCenter, Palette.TextDim);
         screen.gameObject.SetActive(false);
         return screen.gameObject;
