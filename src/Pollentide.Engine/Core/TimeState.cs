@@ -100,6 +100,7 @@ public interface IClock
 public sealed class SystemClock : IClock
 {
     public static readonly SystemClock Instance = new();
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "The clock abstraction itself: the one place the wall clock is read.")]
     public DateTime UtcNow => DateTime.UtcNow;
 }
 

@@ -69,7 +69,8 @@ public sealed partial class MainMenu
             gui.customizeVehicle?.SetActive(true);
             gui.buyNewVehicle?.SetActive(false);
             SetText(gui.VehiclePrice, "");
-            if (save.CurrentVehicle != currentVehicleNumber) save.CurrentVehicle = currentVehicleNumber;
+            // The owned vehicle on show is the one the town gets; stored once, not written every frame.
+            if (!save.HasCurrentVehicle || save.CurrentVehicle != currentVehicleNumber) save.CurrentVehicle = currentVehicleNumber;
         }
         else
         {

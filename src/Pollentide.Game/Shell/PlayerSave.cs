@@ -43,6 +43,8 @@ public sealed class PlayerSave
     /// <summary>Adds to the stored balance (an absent balance counts as 0).</summary>
     public void AddCoins(int coins) => Coins += coins;
 
+    public bool HasCurrentVehicle => store.HasKey(SavedKeys.CurrentVehicle);
+
     public int CurrentVehicle
     {
         get => store.GetInt(SavedKeys.CurrentVehicle);
