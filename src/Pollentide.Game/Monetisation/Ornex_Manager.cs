@@ -139,7 +139,7 @@ public sealed partial class Ornex_Manager : Component
     private void UpdateInstalledPackages()
     {
         InstalledApps.Clear();
-        var text = (PackageBridge ?? new InstalledPackageBridge()).GetPackageList("com.Kestrova.");
+        var text = (PackageBridge ?? new InstalledPackageBridge()).GetPackageList(AppIdentity.MakerPackagePrefix);
         if (string.IsNullOrEmpty(text)) return;
         text = text.Trim();
         if (text.Length > 0) text = text[..^1];
