@@ -126,3 +126,19 @@ public sealed class PlayerSaveTests : IDisposable
         Assert.DoesNotContain("1,234", panel.text);
     }
 }
+
+public sealed class MenuFrameCostTests : ShellFixture
+{
+    [Fact]
+    public void The_menu_allocates_nothing_per_frame_once_warmed_up()
+    {
+        var menu = OpenMenu();
+        // Past the start and the banner feed's first answer (here: no feed to be had).
+        host.RunFrames(1200);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(1000);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0, $"{bytes} B in 1000 menu frames");
+        Assert.Equal("0", menu.menuGUI.GameScore!.text);
+    }
+}
