@@ -117,33 +117,3 @@ public sealed class Log : IDisposable
         }
     }
 }
-
-/// <summary>Log facade for components.</summary>
-public static class Debug
-{
-    private static void W(LogLevel l, object? message)
-    {
-        var text = message?.ToString() ?? "Null";
-        if (Runtime.HasCurrent) Runtime.Current.Log.Write(l, text);
-        else if (l != LogLevel.Debug) Console.Error.WriteLine($"[{l}] {text}");
-    }
-
-    public static void Log(object? message) => W(LogLevel.Info, message);
-    public static void LogDebug(object? message) => W(LogLevel.Debug, message);
-    public static void LogWarning(object? message) => W(LogLevel.Warning, message);
-    public static void LogError(object? message) => W(LogLevel.Error, message);
-}
-
-/// <summary>Shortens outside text (addresses, feed values) before a log line quotes it.</summary>
-public static class LogText
-{
-    /// <summary>Characters of outside text one log line quotes at most.</summary>
-    public const int MaxQuoted = 160;
-
-    public static string Quote(string? text, int max = MaxQuoted)
-    {
-        if (text is null) return "";
-        if (text.Length <= max) return text;
-        return string.Concat(text.AsSpan(0, max), "... (", (text.Length - max).ToString(System.Globalization.CultureInfo.InvariantCulture), " more characters)");
-    }
-}
