@@ -116,14 +116,16 @@ public sealed class PlayerSaveTests : IDisposable
         }
 
         using var rig = new GameplayRig(p => p.SetInt("GameScore", 1200)).LoadGameplay(throughCountdown: false);
-        var panel = rig.Host.Find("CoinPanel").GetComponentInChildren<Text>()!;
-        Assert.Contains("1,200", panel.text);
+        var panel = rig.Host.Find("CoinPanel").GetComponentInChildren<Pollentide.Game.Scenes.Gameplay.CoinPanelText>()!.text!;
+        // Digits only: the missions write the same panel in their own format.
+        string Shown() => panel.text.Replace(",", "", StringComparison.Ordinal);
+        Assert.Contains("1200", Shown());
         PlayerSave.Current.AddCoins(34);
         rig.Host.RunFrames(1);
-        Assert.Contains("1,234", panel.text);
+        Assert.Contains("1234", Shown());
         rig.Host.Runtime.Prefs.DeleteAll();
         rig.Host.RunFrames(1);
-        Assert.DoesNotContain("1,234", panel.text);
+        Assert.DoesNotContain("1234", Shown());
     }
 }
 
