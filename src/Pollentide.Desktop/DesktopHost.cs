@@ -49,6 +49,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Why the run failed, if it did (one line).</summary>
     public string? Failure { get; private set; }
     public int FramesRun { get; private set; }
+    private const int AllocationWarmupFrames = 600;
+    private long allocatedInFrames;
+    private int allocationFrames;
 
     public DesktopHost(Runtime rt, DesktopOptions options)
     {
@@ -109,8 +112,15 @@ public sealed class DesktopHost : IDisposable
 
             bool last = finalFrame || options.Frames is int m && FramesRun + 1 >= m;
             double t0 = clock.Elapsed.TotalSeconds;
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             Frame(last);
             float took = (float)(clock.Elapsed.TotalSeconds - t0);
+            // Steady play only: the first seconds load, compile and fill caches; the last frame writes files.
+            if (FramesRun >= AllocationWarmupFrames && !last)
+            {
+                allocatedInFrames += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+                allocationFrames++;
+            }
             overlay.Record(clock.Elapsed.TotalSeconds, took);
             frameTimes[FramesRun % frameTimes.Length] = took;
             if (renderer.ShadowMapsEnabled && renderer.ShadowsAvailable && rt.App.CurrentQuality.Shadows
@@ -144,7 +154,7 @@ public sealed class DesktopHost : IDisposable
         // Frames longer than two refreshes: the stutters a player notices.
         int stutter = t.Count(x => x > 2f / 60f);
         rt.Log.Info(FormattableString.Invariant(
-            $"Ran {FramesRun} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}: median frame {median * 1000:F2} ms ({1 / median:F0} fps), 95th percentile {p95 * 1000:F1} ms, worst {worst * 1000:F1} ms, {100f * slow / t.Length:F1}% over 16.7 ms, {100f * stutter / t.Length:F1}% over 33.3 ms; last frame {renderer.Stats.DrawCalls} draw calls, {renderer.Stats.Drawn} drawn, {renderer.Stats.Culled} culled"));
+            $"Ran {FramesRun} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}: median frame {median * 1000:F2} ms ({1 / median:F0} fps), 95th percentile {p95 * 1000:F1} ms, worst {worst * 1000:F1} ms, {100f * slow / t.Length:F1}% over 16.7 ms, {100f * stutter / t.Length:F1}% over 33.3 ms; last frame {renderer.Stats.DrawCalls} draw calls, {renderer.Stats.Drawn} drawn, {renderer.Stats.Culled} culled; managed allocation {allocatedInFrames} B over {allocationFrames} frames after the first {AllocationWarmupFrames}"));
     }
 
     private void Fail(string reason) => Failure ??= reason;

@@ -48,7 +48,7 @@ public struct RenderStats
 /// Draws the engine's scene model: cameras into render textures first, then the window's cameras in depth
 /// order. Opaque renderers sharing a mesh and material are drawn instanced; transparent ones after, back to front.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     /// <summary>Renderers sharing a mesh and material at least this often are drawn in one call.</summary>
     public const int InstancingThreshold = 4;
@@ -205,6 +205,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         cameras.Clear();
         particles.Clear();
         blobs.Clear();
+        decals.Clear();
+        debugBoxes = DebugView.BoxesThisFrame(rt);
         Stats = default;
         var objs = rt.AllObjects;
         for (int i = 0; i < objs.Count; i++)
@@ -219,6 +221,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (mr is null || !mr.enabled || mr.sharedMaterial is null) continue;
             var mf = go.GetComponent<MeshFilter>();
             if (mf?.sharedMesh is null) continue;
+            if (CollectDecal(mr, mf.sharedMesh)) continue;
             var g = gpu.Get(mf.sharedMesh);
             if (g is null) continue;
             var world = go.transform.localToWorldMatrix;
@@ -310,9 +313,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(rs, pos, cam.transform.forward);
         Cull(rt, cam, pos, rot, aspect, near, far);
         DrawOpaque(false);
+        DrawDecals(cam.cullingMask);
         if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(rs, cam, pos, view, proj);
         if (!shadowsThisCamera) DrawBlobs();
         DrawTransparent(pos);
+        DrawDebugBoxes();
         DrawParticles(rot);
         End3D();
     }
@@ -699,6 +704,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        DisposeDecals();
         foreach (var p in programs) p?.Dispose();
         Raylib.UnloadTexture(puff);
         Raylib.UnloadShader(depthShader);

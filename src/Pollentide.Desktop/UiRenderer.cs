@@ -92,6 +92,22 @@ internal sealed class UiRenderer
             scissor = true;
         }
 
+        // Turned about its pivot (gauge needles, the objective arrow): positive angles turn anticlockwise.
+        var rot = img.transform.localRotation;
+        float turn = rot == Quaternion.Identity ? 0 : MathEx.ToEuler(rot).Z;
+        if (turn != 0 && !filled && (img.sprite is not null || img.style == PanelStyle.None))
+        {
+            var pv = img.rectTransform.pivot;
+            var at = new Rectangle(r.x + r.width * pv.X, r.y + r.height * pv.Y, r.width, r.height);
+            var origin = new Vector2(r.width * pv.X, r.height * pv.Y);
+            var tint = Skin.ForState(img.color, state);
+            var tex = img.sprite is null ? null : gpu.Get(img.sprite);
+            if (tex is not null) Raylib.DrawTexturePro(tex.Texture, new Rectangle(0, 0, tex.Width, tex.Height), at, origin, -turn, Rl(tint, img.EffectiveAlpha));
+            else if (img.sprite is null) Raylib.DrawRectanglePro(at, origin, -turn, Rl(tint, img.EffectiveAlpha));
+            DrawCalls++;
+            return;
+        }
+
         if (img.sprite is not null)
         {
             var tex = gpu.Get(img.sprite);

@@ -43,7 +43,8 @@ public sealed class GameplayScriptTests : IDisposable
         Assert.True(r.ExitCode == 0, r.Reasons);
         var pic = new Picture(drive);
         Assert.True(pic.DistinctColours() > 500, "a real picture of the town, not a flat colour");
-        var road = pic.Mean(0.30, 0.75, 0.40, 0.80);
+        // Beside the car: the steady follow camera keeps the car itself in the middle of the lower half.
+        var road = pic.Mean(0.22, 0.48, 0.38, 0.62);
         Assert.True(Math.Abs(road.R - road.B) < 25 && road.R < 120, $"dark asphalt ahead of the car, got {road}");
         var sky = pic.Mean(0.40, 0.10, 0.60, 0.16);
         Assert.True(sky.B > sky.R + 30, $"blue sky above the avenue, got {sky}");

@@ -44,7 +44,7 @@ public sealed class PlayerFaultScriptTests : IDisposable
             click HomeActive
             wait 0.5
             expect-scene 1
-            expect-text " coins"
+            expect-text " coin"
             screenshot {menu}
             quit
             """);

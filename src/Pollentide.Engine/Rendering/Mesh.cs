@@ -30,6 +30,23 @@ public sealed class Mesh
 
     public int vertexCount => verts.Length;
 
+    private int usedVerts = -1, usedIndices = -1;
+    /// <summary>Vertices in use from the start of the arrays (all of them unless <see cref="SetUsedRange"/> said less).</summary>
+    public int usedVertexCount => usedVerts < 0 ? verts.Length : Math.Min(usedVerts, verts.Length);
+    /// <summary>Triangle indices in use from the start of <see cref="triangles"/>.</summary>
+    public int usedIndexCount => usedIndices < 0 ? tris.Length : Math.Min(usedIndices, tris.Length);
+
+    /// <summary>
+    /// Only the first vertices and indices count: a mesh rebuilt every frame keeps arrays of its largest
+    /// size and says how much of them it uses, so a rebuild allocates nothing.
+    /// </summary>
+    public void SetUsedRange(int vertices, int indices)
+    {
+        usedVerts = Math.Max(0, vertices);
+        usedIndices = Math.Max(0, indices);
+        Version++;
+    }
+
     /// <summary>Marks in-place edits of the arrays.</summary>
     public void MarkChanged() => Version++;
 
@@ -37,6 +54,7 @@ public sealed class Mesh
     {
         verts = Array.Empty<Vector3>(); norms = Array.Empty<Vector3>(); tans = Array.Empty<Vector4>();
         cols = Array.Empty<Color>(); uvs = Array.Empty<Vector2>(); tris = Array.Empty<int>();
+        usedVerts = usedIndices = -1;
         Version++;
     }
 

@@ -21,6 +21,11 @@ public class MeshRenderer : Component
     /// <summary>A lighter mesh drawn in place of the filter's beyond <see cref="farDistance"/> from the camera.</summary>
     public Mesh? farMesh;
     public float farDistance;
+    /// <summary>
+    /// Lies on the ground (tyre marks): drawn after the opaque pass without writing depth, pulled towards
+    /// the camera so it never fights the surface under it; the mesh's used range is all that is sent.
+    /// </summary>
+    public bool groundDecal;
 
     public Material? material { get => sharedMaterial; set => sharedMaterial = value; }
 

@@ -1,3 +1,4 @@
+using Pollentide.Game.Effects;
 using Pollentide.Game.Packages;
 
 namespace Pollentide.Game.Content;
@@ -53,56 +54,122 @@ public static class HelicopterModel
         var rotorMesh = new MeshBuilder();
         for (int k = 0; k < 4; k++)
             rotorMesh.Add(Primitives.Box(0.35f, 0.05f, 4.6f), new Vector3(0, 0, 0), MathEx.Euler(0, k * 90 + 45, 0), Vector3.One, dark);
-        var main = Rotor(root.transform, "MainRotor", new Vector3(0, 2.85f, 0.2f), rotorMesh.Build("Main rotor"), new Vector3(0, 1, 0));
+        Rotor(root.transform, "MainRotor", new Vector3(0, 2.85f, 0.2f), Quaternion.Identity, rotorMesh.Build("Main rotor"), 4.7f, HeliPropeller.Type.MainRotor);
+        // The tail rotor turns about its own z axis, which faces sideways out of the tail.
         var tailMesh = new MeshBuilder();
         for (int k = 0; k < 2; k++)
-            tailMesh.Add(Primitives.Box(0.05f, 1.5f, 0.15f), Vector3.Zero, MathEx.Euler(k * 90, 0, 0), Vector3.One, dark);
-        Rotor(root.transform, "TailRotor", new Vector3(0.15f, 2.5f, -5.2f), tailMesh.Build("Tail rotor"), new Vector3(1, 0, 0));
+            tailMesh.Add(Primitives.Box(0.15f, 1.5f, 0.05f), Vector3.Zero, MathEx.Euler(0, 0, k * 90), Vector3.One, dark);
+        Rotor(root.transform, "TailRotor", new Vector3(0.15f, 2.5f, -5.2f), MathEx.Euler(0, 90, 0), tailMesh.Build("Tail rotor"), 1.6f, HeliPropeller.Type.TailRotor);
 
         var sound = new GameObject("EngineSound", root.transform);
         var a = sound.AddComponent<AudioSource>();
         a.clip = Sounds.Shared.Rotor;
         a.loop = true;
         a.volume = 0;
+        a.pitch = 0.1f;
         a.spatialBlend = 1;
         a.playOnAwake = true;
-        main.GetComponent<RotorSpin>()!.sound = a;
+        sound.AddComponent<HeliSounds>();
         return root;
     }
 
-    private static GameObject Rotor(Transform parent, string name, Vector3 at, Mesh mesh, Vector3 axis)
+    /// <summary>
+    /// A rotor: the blades, a blur disc that fades in with the engine, sparks for strikes, a trigger round the
+    /// blade disc that notices what it strikes and a thin solid disc that stops there.
+    /// </summary>
+    private static GameObject Rotor(Transform parent, string name, Vector3 at, Quaternion rotation, Mesh mesh, float diameter, HeliPropeller.Type type)
     {
         var rotor = new GameObject(name, parent);
         rotor.transform.localPosition = at;
+        rotor.transform.localRotation = rotation;
         var blades = new GameObject("Blades", rotor.transform);
         blades.AddComponent<MeshFilter>().sharedMesh = mesh;
         blades.AddComponent<MeshRenderer>().sharedMaterial = VehicleMaterials.Shared.Paint;
-        var spin = rotor.AddComponent<RotorSpin>();
-        spin.blades = blades.transform;
-        spin.axis = axis;
+
+        var blur = new GameObject("BladesBlur", rotor.transform);
+        bool main = type == HeliPropeller.Type.MainRotor;
+        if (!main) blur.transform.localRotation = MathEx.Euler(90, 0, 0);
+        blur.AddComponent<MeshFilter>().sharedMesh = BlurDisc(diameter * 0.5f);
+        var blurLook = blur.AddComponent<MeshRenderer>();
+        blurLook.sharedMaterial = new Material(name + " blur", new Color(1, 1, 1, 0), ShaderKind.UnlitTransparent);
+        blurLook.castShadows = false;
+
+        var sparks = new GameObject("HitParticles", rotor.transform);
+        var ps = sparks.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.material = SparkMaterial;
+        ps.startColor = new Color(1f, 0.75f, 0.3f, 1f);
+        ps.emissionRate = 60;
+        ps.startLifetime = 0.4f;
+        ps.startSpeed = 6;
+        ps.startSize = 0.25f;
+        ps.endSize = 0.05f;
+        ps.spread = 1.2f;
+        ps.gravity = new Vector3(0, -9.81f, 0);
+        ps.maxParticles = 48;
+
+        float r = diameter * 0.5f;
+        if (main)
+        {
+            var trigger = rotor.AddComponent<CylinderCollider>();
+            trigger.isTrigger = true;
+            trigger.radius = r + 0.15f;
+            trigger.height = 0.6f;
+            var solid = rotor.AddComponent<CylinderCollider>();
+            solid.radius = r - 0.1f;
+            solid.height = 0.08f;
+        }
+        else
+        {
+            var trigger = rotor.AddComponent<BoxCollider>();
+            trigger.isTrigger = true;
+            trigger.size = new Vector3(diameter + 0.3f, diameter + 0.3f, 0.5f);
+            var solid = rotor.AddComponent<BoxCollider>();
+            solid.size = new Vector3(diameter - 0.2f, diameter - 0.2f, 0.08f);
+        }
+
+        var prop = rotor.AddComponent<HeliPropeller>();
+        prop.RotorType = type;
+        prop.HeliBlades = blades;
+        prop.HitParticles = sparks;
+        prop.BladesBlur = blur;
         return rotor;
     }
-}
 
-/// <summary>Turns a rotor's blades with the engine and sets the rotor sound (the gameplay helicopter has its own rotor parts).</summary>
-internal sealed class RotorSpin : Component
-{
-    public Transform? blades;
-    public Vector3 axis = Vector3.UnitY;
-    public AudioSource? sound;
-    private HelicopterController? heli;
-
-    protected override void Awake() => heli = transform.parent?.GetComponent<HelicopterController>();
-
-    protected override void Update()
+    /// <summary>A flat disc in the XZ plane, clear at the hub and darkest towards the blade tips.</summary>
+    private static Mesh BlurDisc(float radius)
     {
-        float v = heli?.GetEngineForceValue() ?? 0;
-        if (blades is not null) blades.Rotate(axis, v * 1100 * Time.deltaTime, Space.Self);
-        if (sound is not null)
+        const int segments = 32;
+        var b = new MeshBuilder();
+        var hub = new Color(0.15f, 0.16f, 0.18f, 0.05f);
+        var rim = new Color(0.15f, 0.16f, 0.18f, 0.6f);
+        var edge = new Color(0.15f, 0.16f, 0.18f, 0.1f);
+        for (int i = 0; i < segments; i++)
         {
-            sound.volume = v * 0.8f;
-            sound.pitch = v + 0.1f;
-            if (!sound.isPlaying && v > 0) sound.Play();
+            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
+            var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
+            var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
+            // Both faces, so the disc shows from above and from below.
+            Ring(b, d0, d1, radius * 0.15f, radius * 0.85f, hub, rim);
+            Ring(b, d0, d1, radius * 0.85f, radius, rim, edge);
         }
+        return b.Build("Rotor blur");
+    }
+
+    private static void Ring(MeshBuilder b, Vector3 d0, Vector3 d1, float r0, float r1, Color c0, Color c1)
+    {
+        int i0 = b.AddVertex(d0 * r0, Vector3.UnitY, Vector2.Zero, c0);
+        int i1 = b.AddVertex(d1 * r0, Vector3.UnitY, Vector2.Zero, c0);
+        int i2 = b.AddVertex(d1 * r1, Vector3.UnitY, Vector2.Zero, c1);
+        int i3 = b.AddVertex(d0 * r1, Vector3.UnitY, Vector2.Zero, c1);
+        b.AddTriangleRaw(i0, i1, i2); b.AddTriangleRaw(i0, i2, i3);
+        b.AddTriangleRaw(i0, i2, i1); b.AddTriangleRaw(i0, i3, i2);
+    }
+
+    private static Material SparkMaterial => Runtime.Current.Services.GetOrAdd(() => new SparkLook()).Material;
+
+    private sealed class SparkLook
+    {
+        public readonly Material Material = new("Rotor sparks", new Color(1f, 0.8f, 0.4f, 1f), ShaderKind.Additive);
     }
 }

@@ -23,6 +23,27 @@ public sealed class Sounds
     public AudioClip EngineHigh { get; } = Make("engine-high", 1f, (t, r) => Saw(t, 110) * 0.35f + Saw(t, 220) * 0.15f + Sine(t, 55) * 0.25f + r() * 0.05f);
     public AudioClip EngineIdle { get; } = Make("engine-idle", 1f, (t, r) => (Square(t, 40) * 0.2f + Sine(t, 80) * 0.3f) * (0.8f + 0.2f * Sine(t, 10)) + r() * 0.03f);
     public AudioClip EngineLow { get; } = Make("engine-low", 1f, (t, r) => Saw(t, 55) * 0.35f + Sine(t, 27) * 0.3f + r() * 0.06f);
+    public AudioClip Nitro { get; } = Make("nitro", 1f, (t, r) => r() * 0.35f * (0.85f + 0.15f * Sine(t, 13)) + Sine(t, 180) * 0.05f);
+    private readonly AudioClip?[] voices = new AudioClip?[5];
+
+    /// <summary>Each vehicle's own engine loop: the same pitch range, a different mix of firing notes and rasp.</summary>
+    public AudioClip EngineVoice(int vehicle)
+    {
+        int i = Math.Clamp(vehicle, 0, voices.Length - 1);
+        return voices[i] ??= i switch
+        {
+            // Light, buzzy four.
+            0 => Make("engine-v0", 1f, (t, r) => Saw(t, 120) * 0.3f + Square(t, 240) * 0.08f + Sine(t, 60) * 0.2f + r() * 0.05f),
+            // Round, lower six.
+            1 => Make("engine-v1", 1f, (t, r) => Saw(t, 100) * 0.25f + Sine(t, 150) * 0.2f + Sine(t, 50) * 0.25f + r() * 0.03f),
+            // Rough pickup diesel.
+            2 => Make("engine-v2", 1f, (t, r) => Square(t, 90) * 0.18f + Saw(t, 45) * 0.25f + r() * 0.1f * (0.5f + 0.5f * Sine(t, 45))),
+            // Slow, lumpy crawler.
+            3 => Make("engine-v3", 1f, (t, r) => Saw(t, 80) * 0.3f * (0.7f + 0.3f * Sine(t, 20)) + Sine(t, 40) * 0.3f + r() * 0.04f),
+            // Deep V8 burble.
+            _ => Make("engine-v4", 1f, (t, r) => Saw(t, 70) * 0.3f + Saw(t, 140) * 0.12f + Sine(t, 35) * 0.3f * (0.75f + 0.25f * Sine(t, 17.5f)) + r() * 0.05f),
+        };
+    }
     public AudioClip Skid { get; } = Make("skid", 1f, (t, r) => (r() * 0.25f + Sine(t, 1400 + 60 * Sine(t, 6)) * 0.15f));
     public AudioClip Rotor { get; } = Make("rotor", 1f, (t, r) => r() * 0.3f * MathF.Pow(MathF.Abs(Sine(t, 9)), 3) + Sine(t, 60) * 0.15f);
     public AudioClip CityAmbience { get; } = Make("city", 4f, (t, r) => r() * 0.08f + Sine(t, 90) * 0.03f * (0.5f + 0.5f * Sine(t, 0.25f)));

@@ -54,18 +54,19 @@ public sealed class VehicleCatalogue
             BodyColor = Color.Hex(body), TrimColor = Color.Hex(trim), Style = style, Handling = h,
             RingMaterial = MakeRing(name), SmokeMaterial = MakeSmoke(name),
         };
+        // Brake force is mass x g x (0.55 + 0.55 x braking bar / 100): the bar's order is the stopping order.
         return new VehicleCatalogue(new[]
         {
             V(0, "Ridge Runner", 0, 55, 45, 30, "#D8452B", "#2B2B2B", 0,
-                new Handling(1250, 140, 9000, 14000, 1.00f, 32, 0.55f, 0.38f, new Vector3(1.8f, 0.9f, 3.8f))),
+                new Handling(1250, 140, 7100, 9800, 1.00f, 32, 0.55f, 0.38f, new Vector3(1.8f, 0.9f, 3.8f))),
             V(1, "Dune Scout", 2500, 65, 55, 40, "#E3B23C", "#3A3A3A", 1,
-                new Handling(1400, 155, 10500, 15000, 1.05f, 30, 0.6f, 0.40f, new Vector3(1.9f, 1.1f, 4.2f))),
+                new Handling(1400, 155, 8700, 11700, 1.05f, 30, 0.6f, 0.40f, new Vector3(1.9f, 1.1f, 4.2f))),
             V(2, "Trail Hawk", 6000, 72, 60, 55, "#2F7D4F", "#1E1E1E", 2,
-                new Handling(1550, 165, 12500, 16500, 1.10f, 29, 0.62f, 0.42f, new Vector3(2.0f, 1.1f, 4.8f))),
+                new Handling(1550, 165, 10700, 13400, 1.10f, 29, 0.62f, 0.42f, new Vector3(2.0f, 1.1f, 4.8f))),
             V(3, "Stone Crawler", 12000, 60, 80, 50, "#3F6FB5", "#F2F2F2", 3,
-                new Handling(1900, 150, 14500, 21000, 1.25f, 34, 0.75f, 0.48f, new Vector3(2.1f, 1.3f, 4.3f))),
+                new Handling(1900, 150, 11100, 18500, 1.25f, 34, 0.75f, 0.48f, new Vector3(2.1f, 1.3f, 4.3f))),
             V(4, "Thunder 4x4", 20000, 88, 70, 85, "#1D1F24", "#E04A2A", 4,
-                new Handling(2100, 185, 18000, 22000, 1.18f, 28, 0.72f, 0.46f, new Vector3(2.2f, 1.3f, 5.0f))),
+                new Handling(2100, 185, 18400, 19300, 1.18f, 28, 0.72f, 0.46f, new Vector3(2.2f, 1.3f, 5.0f))),
         });
     }
 

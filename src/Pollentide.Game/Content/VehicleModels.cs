@@ -69,7 +69,10 @@ public static class VehicleModels
         vc.tyreSmoke = smokes;
         vc.ringMaterial = spec.RingMaterial;
         vc.smokeMaterial = spec.SmokeMaterial;
-        vc.highEngineSound = AddSound(root, "HighEngineSound", sounds.EngineHigh, true);
+        vc.highEngineSound = AddSound(root, "HighEngineSound", sounds.EngineVoice(spec.Index), true);
+        vc.nitroSound = AddSound(root, "NitroSound", sounds.Nitro, true);
+        vc.sparks = AddSparks(root);
+        vc.nitroFlames = new[] { AddFlame(root, g, -1), AddFlame(root, g, 1) };
         vc.idleEngineSound = AddSound(root, "IdleEngineSound", sounds.EngineIdle, true);
         vc.lowCrashSound = AddSound(root, "LowCrashSound", sounds.EngineLow, true);
         vc.crashSound = AddSound(root, "CrashSound", sounds.Crash, false);
@@ -85,6 +88,8 @@ public static class VehicleModels
     public static GameObject CreateAICar(VehicleSpec spec, WaypointRoute route, Transform? parent, int number = 0)
     {
         var root = BuildDrivable(spec, parent, $"AICar_{number}", "AICar", out var body, out var wheels, out var visuals);
+        // The AI's steering was tuned on a looser tail, which turns it in tighter at its corners.
+        foreach (var w in wheels[2..]) { var f = w.sidewaysFriction; f.stiffness = spec.Handling.Grip * 0.85f; w.sidewaysFriction = f; }
         var tracker = root.AddComponent<WaypointProgressTracker>();
         tracker.route = route;
         var ai = root.AddComponent<AICarController>();
@@ -93,7 +98,8 @@ public static class VehicleModels
         ai.wheels = wheels;
         ai.wheelVisuals = visuals;
         ai.engineForce = spec.Handling.EngineForceN;
-        ai.brakeForce = spec.Handling.BrakeForceN;
+        // AI drivers brake late and hard; the player's brakes follow the garage bars.
+        ai.brakeForce = spec.Handling.BrakeForceN * 1.4f;
         ai.maxSteerDegrees = spec.Handling.SteerDegrees;
         ai.maxSpeedKmh = MathF.Min(80, spec.Handling.MaxSpeedKmh);
         ai.driving = true;
@@ -125,6 +131,8 @@ public static class VehicleModels
             var wgo = new GameObject(WheelName(i) + "Collider", root.transform) { layer = VehicleLayers.Vehicle };
             var wc = wgo.AddComponent<WheelCollider>();
             ConfigureWheel(wc, spec, g, i);
+            // AI and player cars alike mark the road when they slide.
+            wgo.AddComponent<Effects.SAICWheelCollider>();
             wheels[i] = wc;
             if (i % 2 == 1) { wc.antiRollPartner = wheels[i - 1]; wheels[i - 1].antiRollPartner = wc; }
             visuals[i] = AddWheelVisual(root.transform, WheelName(i), g.WheelPosition(i), spec, g, i % 2 == 0);
@@ -163,8 +171,49 @@ public static class VehicleModels
         // Fully extended half the travel below the drawn wheel, so at rest it sits where the model draws it.
         wc.center = p - new Vector3(0, travel * 0.5f, 0);
         var f = wc.forwardFriction; f.stiffness = h.Grip; wc.forwardFriction = f;
-        // Slightly less side grip at the back: the tail follows the throttle, which is more fun than plough.
-        var s = wc.sidewaysFriction; s.stiffness = h.Grip * (i < 2 ? 1f : 0.85f); wc.sidewaysFriction = s;
+        // At least as much side grip at the back as at the front: a loose tail spins the car at speed.
+        var s = wc.sidewaysFriction; s.stiffness = h.Grip * (i < 2 ? 1f : VehicleController.RearGrip); wc.sidewaysFriction = s;
+    }
+
+    private static ParticleSystem AddSparks(GameObject root)
+    {
+        var go = new GameObject("Sparks", root.transform);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.material = VehicleMaterials.Shared.Spark;
+        ps.playOnAwake = false;
+        ps.loop = false;
+        ps.emissionRate = 0;
+        ps.startLifetime = 0.5f;
+        ps.startSpeed = 5;
+        ps.startSize = 0.3f;
+        ps.endSize = 0.05f;
+        ps.spread = 1.2f;
+        ps.startColor = new Color(1f, 0.75f, 0.3f, 1f);
+        ps.gravity = new Vector3(0, -9, 0);
+        ps.maxParticles = 96;
+        return ps;
+    }
+
+    /// <summary>A nitro flame behind the car on one side (-1 left, 1 right).</summary>
+    private static ParticleSystem AddFlame(GameObject root, VehicleGeometry g, int side)
+    {
+        var go = new GameObject(side < 0 ? "NitroFlameL" : "NitroFlameR", root.transform);
+        go.transform.localPosition = new Vector3(side * g.Width * 0.25f, g.RideHeight + 0.15f, -g.Length * 0.5f - 0.1f);
+        go.transform.localRotation = MathEx.Euler(0, 180, 0);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.material = VehicleMaterials.Shared.Flame;
+        ps.playOnAwake = false;
+        ps.emissionRate = 70;
+        ps.startLifetime = 0.22f;
+        ps.startSpeed = 5;
+        ps.startSize = 0.35f;
+        ps.endSize = 0.08f;
+        ps.spread = 0.15f;
+        ps.startColor = new Color(0.45f, 0.7f, 1f, 0.9f);
+        ps.gravity = Vector3.Zero;
+        ps.worldSpace = false;
+        ps.maxParticles = 40;
+        return ps;
     }
 
     internal static void AddBodyColliders(GameObject root, VehicleGeometry g)
@@ -226,6 +275,8 @@ internal sealed class VehicleMaterials
     public Material Paint { get; } = new("Vehicle paint", Color.white);
     public Material Tyre { get; } = new("Tyre", new Color(0.09f, 0.09f, 0.1f));
     public Material Glass { get; } = new("Glass", new Color(0.35f, 0.5f, 0.6f));
+    public Material Spark { get; } = new("Sparks", new Color(1f, 0.8f, 0.4f), ShaderKind.Additive);
+    public Material Flame { get; } = new("Nitro flame", new Color(0.5f, 0.75f, 1f), ShaderKind.Additive);
 
     public static VehicleMaterials Shared => Runtime.Current.Services.GetOrAdd(() => new VehicleMaterials());
 }

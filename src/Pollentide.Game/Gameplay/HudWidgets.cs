@@ -46,6 +46,17 @@ public sealed class TouchDriveControls : Component
     public Button? steerLeft, steerRight, gas, brake, handbrake;
 
     private static bool Held(Button? b) => b is not null && b.isActiveAndEnabled && b.state == SelectionState.Pressed;
+    private int shown = -1;
+
+    /// <summary>The buttons are drawn only when the setting asks for them; the canvas stays in place either way.</summary>
+    protected override void Update()
+    {
+        int on = PlayerPrefs.GetInt(Shell.SavedKeys.TouchDriveButtons, 0) == 1 ? 1 : 0;
+        if (on == shown) return;
+        shown = on;
+        foreach (var b in new[] { steerLeft, steerRight, gas, brake, handbrake })
+            b?.gameObject.SetActive(on == 1);
+    }
 
     protected override void LateUpdate()
     {

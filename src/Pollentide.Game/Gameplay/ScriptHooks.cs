@@ -63,7 +63,7 @@ public sealed class WarpHook : Component
         var target = FirstActive(name);
         if (target is null) return $"no active object named '{name}'";
         var graph = TrafficSystem.Instance ? TrafficSystem.Instance!.ActiveMap : null;
-        drive = new LaneDrive(controller, target, LanePlanner.Plan(graph, car.position, car.forward, target.transform.position));
+        drive = new LaneDrive(controller, target, graph);
         return null;
     }
 }
@@ -179,24 +179,37 @@ internal sealed class LaneDrive : IScriptDrive
     private const int ObstacleMask = (1 << Content.VehicleLayers.Vehicle) | (1 << Content.VehicleLayers.Traffic);
     private const float StickDeadZone = 0.16f;
 
+    /// <summary>A target that moves this far from where the path ends (a car being chased) gets a new path.</summary>
+    private const float ReplanDistance = 12;
+
     private readonly VehicleController car;
     private readonly GameObject target;
-    private readonly List<Vector3> path;
-    private readonly float[] along;
+    private readonly RoadGraph? graph;
+    private List<Vector3> path = null!;
+    private float[] along = null!;
     private int segment;
     private float steerDebt;
-    private float stuckFor, reverseFor;
+    private float stuckFor, reverseFor, sincePlan;
 
-    public LaneDrive(VehicleController car, GameObject target, List<Vector3> path)
+    public LaneDrive(VehicleController car, GameObject target, RoadGraph? graph)
     {
         this.car = car;
         this.target = target;
-        this.path = path;
-        along = new float[path.Count];
-        for (int i = 1; i < path.Count; i++) along[i] = along[i - 1] + Vector3.Distance(path[i - 1], path[i]);
+        this.graph = graph;
+        Plan();
     }
 
     public IReadOnlyList<Vector3> Path => path;
+
+    private void Plan()
+    {
+        var t = car.transform;
+        path = LanePlanner.Plan(graph, t.position, t.forward, target.transform.position);
+        along = new float[path.Count];
+        for (int i = 1; i < path.Count; i++) along[i] = along[i - 1] + Vector3.Distance(path[i - 1], path[i]);
+        segment = 0;
+        sincePlan = 0;
+    }
 
     private float LeftOnPath(Vector3 pos)
     {
@@ -220,6 +233,8 @@ internal sealed class LaneDrive : IScriptDrive
         if (target.IsDestroyed || !target.activeInHierarchy) return DriveState.Lost;
         var pos = Flat(car.transform.position);
         if (Reached(pos)) { Hold(next); return DriveState.Reached; }
+        sincePlan += Time.deltaTime;
+        if (sincePlan > 1 && Vector3.Distance(path[^1], Flat(target.transform.position)) > ReplanDistance) Plan();
 
         // Move along the path: on to the next leg once past the end of this one.
         while (segment < path.Count - 2 && Project(pos, path[segment], path[segment + 1]) >= 1) segment++;
@@ -238,7 +253,9 @@ internal sealed class LaneDrive : IScriptDrive
         targetKmh = MathF.Min(targetKmh, MathF.Sqrt(2 * 3f * MathF.Max(0, left - 1)) * 3.6f + 6);
         var fwd = car.transform.forward;
         var eye = car.transform.position + fwd * 2.6f + Vector3.UnitY * 0.8f;
-        if (Engine.Physics.Raycast(eye, fwd, out var hit, 5 + MathF.Max(0, v) * 1.6f, ObstacleMask))
+        // Slow for cars ahead, but not for the one being driven to (a chase ends in touching it).
+        if (Engine.Physics.Raycast(eye, fwd, out var hit, 5 + MathF.Max(0, v) * 1.6f, ObstacleMask)
+            && (hit.transform is null || !hit.transform.IsChildOf(target.transform)))
             targetKmh = MathF.Min(targetKmh, MathF.Sqrt(2 * 4 * MathF.Max(0, hit.distance - 3)) * 3.6f);
 
         float dt = Time.deltaTime;
@@ -299,12 +316,14 @@ internal sealed class LaneDrive : IScriptDrive
     {
         var t = target.transform;
         if (Vector3.Distance(pos, Flat(t.position)) < ReachRadius) return true;
-        // A trigger volume counts as reached once the car is inside it (a mission's trigger holds the car there).
-        var box = target.GetComponent<BoxCollider>();
+        // A trigger volume counts as reached once the car is inside it (a mission's trigger holds the car
+        // there); a solid body (a car being chased) once the car is up against it.
+        var box = target.GetComponent<BoxCollider>() ?? target.GetComponentInChildren<BoxCollider>();
         if (box is not null)
         {
-            var l = t.InverseTransformPoint(car.transform.position) - box.center;
-            var h = box.size * 0.5f + new Vector3(1, 2, 1);
+            float margin = box.isTrigger ? 1 : 3;
+            var l = box.transform.InverseTransformPoint(car.transform.position) - box.center;
+            var h = box.size * 0.5f + new Vector3(margin, 2, margin);
             return MathF.Abs(l.X) <= h.X && MathF.Abs(l.Z) <= h.Z && MathF.Abs(l.Y) <= h.Y;
         }
         var sphere = target.GetComponent<SphereCollider>();

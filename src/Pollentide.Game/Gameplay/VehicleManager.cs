@@ -117,13 +117,40 @@ public sealed class VehicleManager : Component
         if (Body is { } b) b.drag = 250;
     }
 
-    /// <summary>Stands the vehicle upright on its heading and lifts it 3 m; its speed is left alone.</summary>
+    /// <summary>Seconds a car must lie on its roof or side, nearly still, before it rights itself.</summary>
+    public float selfRightSeconds = 3;
+    private float tippedTime;
+
+    /// <summary>Stands the vehicle upright on its heading, lifts it 3 m and stops it.</summary>
     public void ResetCar()
     {
         if (CurrentPlayer is null) return;
         var e = CurrentPlayer.eulerAngles;
         CurrentPlayer.rotation = MathEx.Euler(0, e.Y, 0);
         CurrentPlayer.position += new Vector3(0, 3, 0);
+        // Keeping the speed would throw the car on down the road it just crashed on.
+        if (Body is { } b && !b.isKinematic)
+        {
+            b.velocity = Vector3.Zero;
+            b.angularVelocity = Vector3.Zero;
+        }
+        tippedTime = 0;
+    }
+
+    protected override void Update()
+    {
+        var car = CurrentPlayer;
+        if (car is null) return;
+        var controller = Controller;
+        if (controller is not null && controller.canControl && Input.GetKeyDown(DrivingKeys.ResetPad))
+        {
+            ResetCar();
+            return;
+        }
+        // On its roof or side and hardly moving: the player has no way to drive out of that.
+        bool tipped = car.up.Y < 0.4f && (Body is not { } b || b.velocity.Length() < 2);
+        tippedTime = tipped ? tippedTime + Time.deltaTime : 0;
+        if (tippedTime >= selfRightSeconds) ResetCar();
     }
 
     public void RespwanFromWater()

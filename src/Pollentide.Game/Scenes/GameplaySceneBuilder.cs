@@ -33,8 +33,6 @@ public static class GameplaySceneBuilder
         cam.fieldOfView = 62;
         cam.nearClipPlane = 0.3f;
         cam.farClipPlane = 420;
-        cam.layerCullDistances[CityBuilder.PropsLayer] = 180;
-        cam.layerCullDistances[CityBuilder.DetailLayer] = 260;
         camGo.transform.position = G(map.Start.Point) + new Vector3(0, 4, -8);
         var follow = camGo.AddComponent<FollowCamera>();
 
@@ -82,15 +80,19 @@ public static class GameplaySceneBuilder
         switcher.vehicles = vehicles;
         switcher.followCamera = follow;
         gm.bikeSwitch = switcher;
+        WaterSetup.Build(city.WaterVolumes, camGo, switcher);
 
         var hud = GameplayHud.Build(gm, map);
         hud.Ui.pause = gm.pause;
+        GameplayEffects.Build(map, cam, vehicles);
 
         var missionGo = new GameObject("MissionManager");
         var missions = missionGo.AddComponent<Mission_Manager>();
         missions.miniMap = hud.MiniMapRoot;
         var refuel = new GameObject("RefuelStation").AddComponent<Refuel_Script>();
         refuel.LoadingAdvert = hud.LoadingAdvert;
+        FuelHud.Build(refuel);
+        ArrowHud.Build(cam);
 
         var vmGo = new GameObject("VehicleManager");
         var vm = vmGo.AddComponent<VehicleManager>();

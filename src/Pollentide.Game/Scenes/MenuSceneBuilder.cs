@@ -22,6 +22,10 @@ public static class MenuSceneBuilder
         cam.clearFlags = CameraClearFlags.Skybox;
         cam.farClipPlane = 200;
         var menu = camGo.AddComponent<MainMenu>();
+        // The turntable turns slowly under the vehicle on show.
+        var spin = set.Root.AddComponent<Effects.Spining>();
+        spin.spiningObject = set.Turntable.gameObject;
+        spin.speed = 0.12f;
         menu.vehicleRoot = set.Turntable;
         menu.Garage_obj = set.Root;
 

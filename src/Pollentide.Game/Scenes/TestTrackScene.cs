@@ -55,6 +55,10 @@ public static class TestTrackScene
         zoneLook.AddComponent<MeshFilter>().sharedMesh = Primitives.Box(34, 0.05f, 34);
         zoneLook.AddComponent<MeshRenderer>().sharedMaterial = new Material("Brake zone", new Color(1f, 0.55f, 0.1f, 0.25f), ShaderKind.UnlitTransparent);
         zoneLook.transform.localPosition = new Vector3(0, -1.45f, 0);
+        var zones = new GameObject("BrakeZones").AddComponent<SAICBrakeZonesContainer>();
+        zones.brakeZones.Add(zone.transform);
+        zones.gameObject.AddComponent<DebugViewToggle>();
+        SkidmarkLook.Create();
 
         var cat = VehicleCatalogue.Shared;
         BuildGarageRow(cat);
@@ -91,10 +95,27 @@ public static class TestTrackScene
                 var d = aiRoute.GetPoint(i * 6 + 1) - p;
                 ai.transform.SetPositionAndRotation(p + Vector3.UnitY * 0.2f, MathEx.LookRotation(new Vector3(d.X, 0, d.Z)));
             }
+            // The first AI car has its own paint, tinted towards cab yellow by its body colour.
+            if (i == 0) PaintCab(ai);
             ai.SetActive(true);
         }
 
-        if (o.Helicopter) HelicopterModel.Create(new Vector3(0, 0, 30), HelicopterRoute(), null).SetActive(true);
+        if (o.Helicopter)
+        {
+            var heli = HelicopterModel.Create(new Vector3(0, 0, 30), HelicopterRoute(), null);
+            heli.SetActive(true);
+            // H swaps the car's camera for a chase camera on the helicopter.
+            var chase = cam.AddComponent<CameraSmoothFollow>();
+            chase.target = heli.transform;
+            chase.distance = 13;
+            chase.height = 9;
+            chase.damping = 2;
+            chase.rotationDamping = 4;
+            chase.enabled = false;
+            var view = cam.AddComponent<ChaseViewToggle>();
+            view.carCamera = follow;
+            view.chase = chase;
+        }
 
         if (o.MiniMap)
         {
@@ -110,6 +131,17 @@ public static class TestTrackScene
         director.trafficTarget = o.TrafficCars;
         director.miniMap = GameObject.Find("MiniMap")?.GetComponent<MiniMap>();
         BuildHud(director);
+    }
+
+    private static void PaintCab(GameObject car)
+    {
+        var body = car.transform.Find("Body")?.GetComponent<MeshRenderer>();
+        if (body?.sharedMaterial is null) return;
+        var paint = new Material(body.sharedMaterial) { name = "Cab paint" };
+        body.sharedMaterial = paint;
+        var colour = body.gameObject.AddComponent<CarColor>();
+        colour.car_main_color = paint;
+        colour.car_color = new Color(1f, 0.85f, 0.25f, 1);
     }
 
     /// <summary>The five garage models parked in a row by the start, to look at them in the open.</summary>
@@ -459,5 +491,19 @@ internal sealed class TestTrackDirector : Component
         var car = switcher?.CurrentVehicle?.GetComponent<VehicleController>();
         if (speedText is not null && car is not null) speedText.text = $"{car.speedKmh:0} km/h";
         if (trafficText is not null && traffic is not null) trafficText.text = $"traffic: {traffic.AliveCount}";
+    }
+}
+
+/// <summary>Switches the test track's camera between the car and the helicopter.</summary>
+internal sealed class ChaseViewToggle : Component
+{
+    public FollowCamera? carCamera;
+    public CameraSmoothFollow? chase;
+
+    protected override void Update()
+    {
+        if (chase is null || !Input.GetKeyDown(Pollentide.Game.Gameplay.ShortcutKeys.HelicopterView)) return;
+        chase.enabled = !chase.enabled;
+        if (carCamera is not null) carCamera.enabled = !chase.enabled;
     }
 }

@@ -46,6 +46,9 @@ public static class SavedKeys
     /// <summary>Family: rotation counter of cross-promotion screen n (int, 0).</summary>
     public const string OrnexAdSlot = "Ornex_ADSlot_";
 
+    /// <summary>1 shows the on-screen driving buttons in the gameplay scene (int, 0: a desktop drives with keys or a pad).</summary>
+    public const string TouchDriveButtons = "TouchDriveButtons";
+
     public const string ControlButtons = "Buttons";
     public const string ControlAccel = "Accel";
 

@@ -91,10 +91,15 @@ public sealed class DrivingFeedbackTests
         Assert.Equal(shown, SpeedReadout.Gear(forward, kmh, 150, accel));
 
     [Fact]
-    public void The_on_screen_pedal_drives_the_car_with_the_mouse()
+    public void The_on_screen_pedal_is_off_until_the_setting_turns_it_on_and_then_drives_the_car_with_the_mouse()
     {
         using var rig = new GameplayRig();
         rig.LoadGameplay();
+        rig.Host.RunFrames(1);
+        Assert.Null(rig.Host.Runtime.Ui.FindClickPoint("Gas"));
+        Assert.True(rig.Host.Find("RCC_Canvas").activeInHierarchy);
+        rig.Host.Runtime.Prefs.SetInt(Pollentide.Game.Shell.SavedKeys.TouchDriveButtons, 1);
+        rig.Host.RunFrames(2);
         var at = rig.Host.Runtime.Ui.FindClickPoint("Gas")!.Value;
         var start = rig.Car.position;
         rig.Host.NextInput.MousePosition = at;

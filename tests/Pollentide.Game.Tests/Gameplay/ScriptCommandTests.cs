@@ -78,6 +78,25 @@ public sealed class ScriptCommandTests
     }
 
     [Fact]
+    public void Drive_to_follows_a_target_that_moves_away()
+    {
+        using var rig = new GameplayRig().LoadGameplay();
+        var spot = Marker(rig, "Spot", new Vector3(40, 0, -80), 90);
+        var r = new ScriptRunner(rig.Host.Runtime, InputScript.Parse("drive-to Spot 80", "t.txt"));
+        int frames = 0;
+        while (r.BeforeFrame())
+        {
+            rig.Host.Step();
+            // Three seconds in, it moves to the loop's far side.
+            if (++frames == 180) spot.transform.position = new Vector3(-40, 0, 80);
+            if (frames > 60 * 90) break;
+        }
+        Assert.True(r.Succeeded, r.Failure);
+        var p = rig.Car.position;
+        Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(-40, 80)) < 6, $"ended at {p}");
+    }
+
+    [Fact]
     public void Drive_to_fails_when_the_time_is_too_short_and_says_how_far_is_left()
     {
         using var rig = new GameplayRig().LoadGameplay();

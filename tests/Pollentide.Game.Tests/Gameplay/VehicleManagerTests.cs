@@ -65,7 +65,7 @@ public sealed class VehicleManagerTests
     }
 
     [Fact]
-    public void Reset_stands_a_car_on_its_side_upright_facing_the_same_way_three_metres_up()
+    public void Reset_stands_a_car_on_its_side_upright_facing_the_same_way_three_metres_up_and_stopped()
     {
         using var rig = new GameplayRig();
         rig.LoadGameplay();
@@ -73,11 +73,12 @@ public sealed class VehicleManagerTests
         var at = new Vector3(12, 0.8f, -30);
         car.position = at;
         car.rotation = MathEx.Euler(0, 70, 90);
-        var velocity = rig.Body.velocity = new Vector3(3, 0, 1);
+        rig.Body.velocity = new Vector3(3, 0, 1);
         rig.Vehicles.ResetCar();
         Assert.True(MathEx.Angle(car.rotation, MathEx.Euler(0, 70, 0)) < 0.1f);
         Assert.True(Vector3.Distance(at + new Vector3(0, 3, 0), car.position) < 1e-3f);
-        Assert.Equal(velocity, rig.Body.velocity);
+        // The reset also stops the car.
+        Assert.Equal(Vector3.Zero, rig.Body.velocity);
     }
 
     [Fact]

@@ -68,20 +68,23 @@ public sealed class WheelTests
     }
 
     [Fact]
-    public void A_hard_turn_at_speed_makes_the_outer_wheels_slide()
+    public void A_hard_turn_at_speed_turns_the_car_within_its_grip_and_keeps_it_on_its_wheels()
     {
         using var host = new HeadlessHost { FrameTime = 0.02f };
         var car = PhysicsFixture.Car(host, new Vector3(0, 0.1f, 0));
         host.RunSeconds(1);
         host.Hold(KeyCode.W);
         host.RunUntil(() => car.speedKmh > 90, 1000);
+        var heading = car.transform.forward;
         host.Hold(KeyCode.A);
         host.RunSeconds(0.8f);
-        // Turning left: the right-hand wheels are on the outside.
-        Assert.True(car.wheels[1].GetGroundHit(out var fr));
-        Assert.True(car.wheels[3].GetGroundHit(out var rr));
-        Assert.True(MathF.Abs(fr.sidewaysSlip) > 0.25f, $"front-right slip {fr.sidewaysSlip}");
-        Assert.True(MathF.Abs(rr.sidewaysSlip) > 0.25f, $"rear-right slip {rr.sidewaysSlip}");
+        // The yaw follows the wheel only as fast as the tyres can carry it: the car turns, nothing slides.
+        Assert.True(MathEx.SignedAngle(heading, car.transform.forward, Vector3.UnitY) < -8, "did not turn left");
+        foreach (var w in car.wheels)
+        {
+            Assert.True(w.GetGroundHit(out var hit));
+            Assert.InRange(hit.sidewaysSlip, -0.2f, 0.2f);
+        }
         Assert.True(car.transform.up.Y > 0.9f, "rolled over");
     }
 

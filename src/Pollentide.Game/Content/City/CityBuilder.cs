@@ -62,6 +62,7 @@ public static partial class CityBuilder
         dressing.Trees();
         dressing.Lamps();
 
+        BuildJumps(map, colliders.transform);
         geo.Emit(new GameObject("Static", root.transform).transform, 0, mats.Lit);
 
         Transform Spot(SpotDef s, Transform under)
@@ -245,7 +246,8 @@ public static partial class CityBuilder
             }
             var bedBox = new Vector3(mx.X - mn.X, 2, mx.Y - mn.Y);
             Solid(parent, w.Name + " bed", new Vector3((mn.X + mx.X) / 2, bed - 1, (mn.Y + mx.Y) / 2), bedBox, 0, RoadLayer);
-            var vol = new GameObject(w.Name, waterRoot.transform) { tag = "Water", layer = WaterLayer };
+            // Every volume is named "Water", as the hazard's scenes expect; the map's name stays on its bed.
+            var vol = new GameObject("Water", waterRoot.transform) { tag = "Water", layer = WaterLayer };
             vol.transform.position = new Vector3((mn.X + mx.X) / 2, (bed + top) / 2, (mn.Y + mx.Y) / 2);
             var trig = vol.AddComponent<BoxCollider>();
             trig.size = new Vector3(mx.X - mn.X, top - bed, mx.Y - mn.Y);
@@ -515,11 +517,32 @@ public static partial class CityBuilder
         }
     }
 
+    private static void BuildJumps(CityMap map, Transform parent)
+    {
+        if (map.Jumps.Length == 0) return;
+        var mat = new Material("Jump", Color.Hex("#C8A25A"));
+        foreach (var j in map.Jumps)
+        {
+            var go = new GameObject(j.Name, parent) { layer = VehicleLayers.Road, tag = "Ground" };
+            float h = j.Heading * MathEx.Deg2Rad;
+            var fwd = new Vector3(MathF.Sin(h), 0, MathF.Cos(h));
+            go.transform.SetPositionAndRotation(new Vector3(j.Point.X, 0, j.Point.Y) + fwd * (j.Length / 2), MathEx.Euler(0, j.Heading, 0));
+            var mesh = Scenes.TestTrackScene.Wedge(j.Width, j.Length, j.Height);
+            go.AddComponent<MeshFilter>().sharedMesh = mesh;
+            go.AddComponent<MeshRenderer>().sharedMaterial = mat;
+            go.AddComponent<MeshCollider>().sharedMesh = mesh;
+            // Where a run-up starts (scripts warp there).
+            var from = new GameObject(j.Name + "_RunUp", parent);
+            from.transform.SetPositionAndRotation(new Vector3(j.Point.X, 0.6f, j.Point.Y) - fwd * 70, MathEx.Euler(0, j.Heading, 0));
+        }
+    }
+
     private static bool FenceHere(CityMap map, RoadNetwork net, Vector2 p, Vector2 outward)
     {
         if (MathF.Abs(p.X) > map.HalfSize - 1 || MathF.Abs(p.Y) > map.HalfSize - 1) return false;
         var land = p + outward * 1.5f;
         if (map.IsWater(land)) return false;
+        foreach (var j in map.Jumps) if (j.Covers(p)) return false;
         var zone = map.ZoneAt(land, 2);
         if (zone is { Kind: ZoneKind.Quay }) return false;
         return net.DistanceToRoadEdge(land) > WalkWidth + 0.5f;

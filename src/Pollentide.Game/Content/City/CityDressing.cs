@@ -36,6 +36,17 @@ public static partial class CityBuilder
             farRoundTree = MakeFarTree(false);
             farPineTree = MakeFarTree(true);
             (lamp, lampGlow) = MakeLamp();
+            // Nothing stands on a jump's ramp or where it lands.
+            foreach (var j in map.Jumps)
+            {
+                float h = j.Heading * MathEx.Deg2Rad;
+                var fwd = new Vector2(MathF.Sin(h), MathF.Cos(h));
+                var side = new Vector2(fwd.Y, -fwd.X) * (j.Width / 2 + 3);
+                var a = j.Point - fwd * 4;
+                var b = j.Point + fwd * (j.Length + 60);
+                taken.Add((Vector2.Min(Vector2.Min(a + side, a - side), Vector2.Min(b + side, b - side)),
+                    Vector2.Max(Vector2.Max(a + side, a - side), Vector2.Max(b + side, b - side))));
+            }
         }
 
         private float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);

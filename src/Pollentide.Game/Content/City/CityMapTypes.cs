@@ -44,6 +44,23 @@ public sealed record WaterDef(string Name, Vector2 Min, Vector2 Max, float Depth
 public sealed record SpotDef(string Name, Vector2 Point, float Heading);
 
 /// <summary>A loop that AI drivers can follow, given by the corners they drive through; the lane offset is added when built.</summary>
+/// <summary>
+/// A jump: a ramp whose foot is at <paramref name="Point"/>, rising along <paramref name="Heading"/> over
+/// <paramref name="Length"/> metres to <paramref name="Height"/>, <paramref name="Width"/> wide.
+/// </summary>
+public sealed record JumpDef(string Name, Vector2 Point, float Heading, float Length, float Height, float Width = 7)
+{
+    /// <summary>The ground the jump needs clear: the ramp and <paramref name="run"/> metres beyond it, a little wider.</summary>
+    public bool Covers(Vector2 p, float run = 60)
+    {
+        float h = Heading * MathEx.Deg2Rad;
+        var fwd = new Vector2(MathF.Sin(h), MathF.Cos(h));
+        var d = p - Point;
+        float along = Vector2.Dot(d, fwd), across = MathF.Abs(fwd.X * d.Y - fwd.Y * d.X);
+        return along > -2 && along < Length + run && across < Width / 2 + 2;
+    }
+}
+
 public sealed record RouteDef(string Name, Vector2[] Corners, bool Loop = true);
 
 /// <summary>One city: everything the scene builds (geometry, colliders, lanes, AI routes, mini-map) comes from this.</summary>
@@ -62,6 +79,8 @@ public sealed class CityMap
     /// <summary>Building height grows towards this point (the downtown).</summary>
     public required Vector2 Downtown { get; init; }
     public int Seed { get; init; } = 7;
+    /// <summary>Ramps off the roads, in parks and on the quay.</summary>
+    public JumpDef[] Jumps { get; init; } = Array.Empty<JumpDef>();
     public float WaterLevel { get; init; } = -1.6f;
 
     public bool IsWater(Vector2 p, float margin = 0)

@@ -47,6 +47,13 @@ public static class CityMaps
             new("Harbour Quay", ZoneKind.Quay, new(247, -250), new(290, 70)),
             new("Dockside Yards", ZoneKind.Industrial, new(90, -340), new(240, -200)),
         },
+        Jumps = new JumpDef[]
+        {
+            // Station Street runs on over the river to Chapel Street: about 100 km/h clears the water.
+            new("Jump_River", new(90, 96), 0, 12, 2.4f),
+            new("Jump_Park", new(-20, -110), 90, 10, 1.5f),
+            new("Jump_Quay", new(262, -140), 180, 12, 1.8f),
+        },
         Start = new("Start", new(-200, -62), 90),
         Respawn = new("Respawn", new(-150, -62), 90),
         MissionSpots = new SpotDef[]

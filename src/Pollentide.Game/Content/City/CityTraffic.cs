@@ -6,7 +6,7 @@ namespace Pollentide.Game.Content.City;
 public static class CityTraffic
 {
     /// <summary>
-    /// Adds every lane and connection. Side roads give way: a connector that leaves a narrower road than
+    /// Adds every lane and connection; the lanes across a junction carry its number. Side roads give way: a connector that leaves a narrower road than
     /// the widest one at its junction gives way, so those cars stop at the line and take turns, while
     /// traffic on the main road runs through.
     /// </summary>
@@ -15,6 +15,8 @@ public static class CityTraffic
         var g = new RoadGraph(id) { name = net.Map.Name };
         var ids = new int[net.Lanes.Count];
         foreach (var l in net.Lanes) ids[l.Id] = g.AddLane(l.Points, l.SpeedLimitKmh, l.Road);
+        foreach (var l in net.Lanes)
+            if (l.Connector && l.StartJunction is { } jn) g.lanes[ids[l.Id]].junction = jn.Id;
         foreach (var l in net.Lanes)
             foreach (var n in l.Next)
             {

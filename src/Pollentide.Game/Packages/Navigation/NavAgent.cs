@@ -89,6 +89,12 @@ public sealed class NavAgent : Component
 /// <summary>Shortest lane path between two points on a road graph (Dijkstra over lanes).</summary>
 internal static class RoutePlanner
 {
+    // Reused between plans: an agent that replans as its destination moves allocates nothing.
+    [ThreadStatic] private static int[]? prevBuffer;
+    [ThreadStatic] private static float[]? distBuffer;
+    [ThreadStatic] private static PriorityQueue<int, float>? queueBuffer;
+    [ThreadStatic] private static List<int>? chainBuffer;
+
     public static void Plan(RoadGraph g, Vector3 from, Vector3 to, List<Vector3> path)
     {
         int a = g.NearestLane(from, out float sa, out float da);
@@ -96,11 +102,17 @@ internal static class RoutePlanner
         if (a < 0 || b < 0) return;
         // Far from any road: the straight line is the honest path.
         if (da > 60 || db > 60) return;
-        var prev = new int[g.LaneCount];
-        var dist = new float[g.LaneCount];
-        Array.Fill(dist, float.PositiveInfinity);
-        Array.Fill(prev, -1);
-        var queue = new PriorityQueue<int, float>();
+        if (prevBuffer is null || prevBuffer.Length < g.LaneCount)
+        {
+            prevBuffer = new int[g.LaneCount];
+            distBuffer = new float[g.LaneCount];
+        }
+        var prev = prevBuffer;
+        var dist = distBuffer!;
+        Array.Fill(dist, float.PositiveInfinity, 0, g.LaneCount);
+        Array.Fill(prev, -1, 0, g.LaneCount);
+        var queue = queueBuffer ??= new PriorityQueue<int, float>();
+        queue.Clear();
         dist[a] = g.lanes[a].length - sa;
         queue.Enqueue(a, dist[a]);
         while (queue.TryDequeue(out int l, out float d))
@@ -115,7 +127,8 @@ internal static class RoutePlanner
         }
         if (a == b && sb >= sa) { AddSpan(g.lanes[a], sa, sb, path); return; }
         if (prev[b] < 0) return;
-        var chain = new List<int>();
+        var chain = chainBuffer ??= new List<int>();
+        chain.Clear();
         for (int l = b; l >= 0 && l != a; l = prev[l]) chain.Add(l);
         chain.Reverse();
         AddSpan(g.lanes[a], sa, g.lanes[a].length, path);

@@ -15,6 +15,11 @@ public sealed class Lane
     public float length => distances[^1];
     /// <summary>Cars on a lane flowing into this one give way before entering, even when it is the only one.</summary>
     public bool giveWay;
+    /// <summary>
+    /// The junction this lane crosses (-1: none). A car takes the whole junction before it enters one of its
+    /// lanes, so no two cars on crossing paths are ever inside it together.
+    /// </summary>
+    public int junction = -1;
     /// <summary>More than one lane flows into this one, or it gives way: cars stop and take turns before entering.</summary>
     public bool isJunctionEntry => giveWay || previous.Count > 1;
 

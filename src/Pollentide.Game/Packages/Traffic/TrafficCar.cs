@@ -19,6 +19,15 @@ public sealed class TrafficCar : Component
     internal float knockedTime;
     internal float waitTime;
     internal bool waitingAtJunction;
+    /// <summary>Holds the junction ahead: the lane across it that it was let onto (-1: none).</summary>
+    internal int clearedInto = -1;
+    /// <summary>The lane across the last junction, while the car's tail may still be in it (-1: none).</summary>
+    internal int leftJunctionBy = -1;
+    /// <summary>Seconds spent standing behind something that does not move; past a few, the car goes round it.</summary>
+    internal float blockedTime;
+    /// <summary>Sideways offset from the lane, metres (+ right), and the distance driven since it pulled out.</summary>
+    internal float sideOffset, passDistance;
+    internal bool passing;
     /// <summary>Back from a knock, still easing onto its lane.</summary>
     internal bool rejoining;
     internal float rejoinTime, rejoinHold;
@@ -61,7 +70,30 @@ public sealed class TrafficCar : Component
     protected override void OnCollisionStay(Collision collision)
     {
         if (!knocked) NoteTouch(collision);
+        if (body is null || collision.rigidbody is not { isKinematic: false } rb || rb.gameObject.tag != "Player") return;
+        // Leaning on it stops the player dead, so read the push from the pedal: forward into a car ahead, reverse into one behind.
+        var vc = rb.GetComponent<VehicleController>();
+        if (vc is null || vc.accelInput * Vector3.Dot(transform.position - rb.position, rb.transform.forward) <= 0) return;
+        if (!knocked)
+        {
+            // A kinematic car would be an immovable wall: after a moment of pushing it is knocked loose.
+            shoveTime += Time.fixedDeltaTime;
+            if (shoveTime < 0.4f) return;
+            knocked = true;
+            knockedTime = 0;
+            body.isKinematic = false;
+            body.velocity = transform.forward * speed;
+            return;
+        }
+        // It would roll on its wheels; as a box it slides on the road, so most of that sliding friction is
+        // given back along the push.
+        var push = rb.transform.forward * MathF.Sign(vc.accelInput);
+        push.Y = 0;
+        body.AddForce(push * (0.5f * body.mass * 9.81f));
     }
+
+    /// <summary>Seconds the player has been pushing against it; eases off when the push stops.</summary>
+    internal float shoveTime;
 
     private void NoteTouch(Collision collision)
     {

@@ -18,6 +18,10 @@ public sealed class TrafficSystem : Component
     public float despawnDistance = 300;
     public float minGap = 7;
     public float junctionWait = 0.8f;
+    /// <summary>Seconds behind a car that stands still in the lane before driving round it.</summary>
+    public float goRoundAfter = 3.5f;
+    /// <summary>New cars appear only out of the camera's view, or in it beyond this distance.</summary>
+    public float inViewSpawnDistance = 250;
     public float acceleration = 3, braking = 7;
     public int seed = 1234;
     /// <summary>Layers of the vehicles that traffic brakes for besides its own cars.</summary>
@@ -31,6 +35,7 @@ public sealed class TrafficSystem : Component
     private int spawnCounter;
     private Random rng = new(1234);
     private float[] junctionBusy = Array.Empty<float>();
+    private bool stillKnockedAhead;
 
     public int AliveCount => alive.Count;
     public IReadOnlyList<TrafficCar> Cars => alive;
@@ -63,6 +68,135 @@ public sealed class TrafficSystem : Component
         if (found != activeMap) RemoveAllTraffic();
         activeMap = found;
         junctionBusy = new float[maps[found].LaneCount];
+        SizeJunctions(maps[found]);
+    }
+
+    private const int MaxHolders = 8;
+    // Per junction: the lanes across it in use now (cars on them, let onto them, or leaving them tail last).
+    private int[] holders = Array.Empty<int>();
+    private int[] holderCount = Array.Empty<int>();
+    // Per lane across a junction: the other lanes of that junction whose paths come within a car's width.
+    private int[][] crossing = Array.Empty<int[]>();
+    private RoadGraph? sizedFor;
+    private int sizedLanes;
+
+    private void SizeJunctions(RoadGraph map)
+    {
+        if (ReferenceEquals(sizedFor, map) && sizedLanes == map.LaneCount) return;
+        sizedFor = map;
+        sizedLanes = map.LaneCount;
+        int n = 0;
+        foreach (var l in map.lanes) n = Math.Max(n, l.junction + 1);
+        // Junctions whose paths meet (two close together) are taken as one.
+        var root = new int[n];
+        for (int i = 0; i < n; i++) root[i] = i;
+        int Find(int i) { while (root[i] != i) i = root[i] = root[root[i]]; return i; }
+        var lists = new List<int>[map.LaneCount];
+        foreach (var a in map.lanes)
+        {
+            lists[a.index] = new List<int>();
+            if (a.junction < 0) continue;
+            foreach (var b in map.lanes)
+            {
+                if (b == a || b.junction < 0 || Vector3.DistanceSquared(a.points[0], b.points[0]) > 45 * 45) continue;
+                if (!Crosses(a, b)) continue;
+                lists[a.index].Add(b.index);
+                root[Find(a.junction)] = Find(b.junction);
+            }
+        }
+        junctionGroup = new int[map.LaneCount];
+        crossing = new int[map.LaneCount][];
+        foreach (var l in map.lanes)
+        {
+            junctionGroup[l.index] = l.junction < 0 ? -1 : Find(l.junction);
+            crossing[l.index] = lists[l.index].ToArray();
+        }
+        holders = new int[n * MaxHolders];
+        holderCount = new int[n];
+    }
+
+    private int[] junctionGroup = Array.Empty<int>();
+
+    /// <summary>Two paths across a junction meet: they share the lane they lead to, or pass closer than two cars' half-widths and a margin.</summary>
+    private static bool Crosses(Lane a, Lane b)
+    {
+        foreach (int n in a.next) if (b.next.Contains(n)) return true;
+        const float Clear = 2.6f;
+        for (float s = 0; s <= a.length; s += 0.5f)
+        {
+            a.Sample(s, out var p, out _);
+            b.Project(p, out float d);
+            if (d < Clear) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Who is in each junction now.</summary>
+    private void CountJunctions(RoadGraph map)
+    {
+        Array.Clear(holderCount);
+        foreach (var c in alive)
+        {
+            if (c == null || c.knocked || c.lane < 0) continue;
+            var l = map.lanes[c.lane];
+            if (l.junction >= 0) Hold(junctionGroup[c.lane], c.lane);
+            if (c.clearedInto >= 0) Hold(junctionGroup[c.clearedInto], c.clearedInto);
+            if (c.leftJunctionBy >= 0)
+            {
+                if (c.along < c.length * 0.6f + 0.5f) Hold(junctionGroup[c.leftJunctionBy], c.leftJunctionBy);
+                else c.leftJunctionBy = -1;
+            }
+        }
+    }
+
+    private void Hold(int junction, int by)
+    {
+        if ((uint)junction >= (uint)holderCount.Length) return;
+        int n = holderCount[junction], at = junction * MaxHolders;
+        for (int i = 0; i < n; i++) if (holders[at + i] == by) return;
+        if (n < MaxHolders) { holders[at + n] = by; holderCount[junction] = n + 1; }
+    }
+
+    /// <summary>A car may go onto <paramref name="into"/> when nothing in its junction uses a path that meets it.</summary>
+    private bool JunctionFree(Lane into)
+    {
+        int j = junctionGroup[into.index];
+        if ((uint)j >= (uint)holderCount.Length) return true;
+        int n = holderCount[j], at = j * MaxHolders;
+        // A full list may hide a holder: treat it as taken.
+        if (n >= MaxHolders) return false;
+        var cross = crossing[into.index];
+        for (int i = 0; i < n; i++)
+            if (Array.IndexOf(cross, holders[at + i]) >= 0) return false;
+        return true;
+    }
+
+    /// <summary>Only the car at the head of its lane's queue takes a junction: one behind it holding a path would lock the head out.</summary>
+    private bool FirstInLane(TrafficCar car)
+    {
+        foreach (var o in alive)
+            if (o != car && o.lane == car.lane && o.along > car.along && !o.knocked) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Room for the car on the lane after the junction, so it never stops inside it: a queue reaching back
+    /// into one junction would otherwise hold it and lock the streets round a block.
+    /// </summary>
+    private bool RoomBeyond(RoadGraph map, Lane into, TrafficCar car)
+    {
+        float need = car.length + minGap;
+        foreach (int n in into.next)
+        {
+            var exit = map.lanes[n];
+            if (exit.length < need + car.length) return true; // too short to queue on; the gap rule handles it
+            foreach (var o in alive)
+                if (o != car && !o.knocked && (o.lane == n && o.along < need || o.lane == into.index || o.clearedInto == into.index)) need += o.length + minGap * 0.5f;
+            if (need > exit.length * 0.9f) return false;
+            foreach (var o in alive)
+                if (o != car && !o.knocked && o.lane == n && o.along < need) return false;
+        }
+        return true;
     }
 
     public void RemoveAllTraffic()
@@ -87,13 +221,22 @@ public sealed class TrafficSystem : Component
                 if (lane >= 0) return false;
                 continue;
             }
+            // Never inside a junction or in the last metres before one: a car put there holds no path.
+            if (l.junction >= 0) continue;
             float s = (float)rng.NextDouble() * l.length;
+            if (l.length - s < 12 && JunctionNext(map, l)) continue;
             l.Sample(s, out var p, out var dir);
             if (!SpotFits(p)) continue;
             if (!SpotFree(li, s, p)) continue;
             Place(l, s, p, dir);
             return true;
         }
+        return false;
+    }
+
+    private static bool JunctionNext(RoadGraph map, Lane l)
+    {
+        foreach (int n in l.next) if (map.lanes[n].junction >= 0) return true;
         return false;
     }
 
@@ -111,12 +254,20 @@ public sealed class TrafficSystem : Component
             if (dist < sightDistance && Vector3.Dot(Vector3.Normalize(d), m.forward) > 0.2f) return false;
         }
         var cam = Camera.main;
-        if (cam is not null)
-        {
-            var d = p - cam.transform.position;
-            if (d.Length() < sightDistance * 1.5f && Vector3.Dot(MathEx.SafeNormalize(d), cam.transform.forward) > 0.5f) return false;
-        }
+        if (cam is not null && InCameraView(cam, p) && Vector3.Distance(p, cam.transform.position) < inViewSpawnDistance) return false;
         return nearest <= maxSpawnDistance;
+    }
+
+    /// <summary>Inside the camera's picture, with a margin of a car's width round its edges.</summary>
+    private static bool InCameraView(Camera cam, Vector3 p)
+    {
+        var t = cam.transform;
+        var d = p - t.position;
+        float z = Vector3.Dot(d, t.forward);
+        if (z < -4) return false;
+        float tan = MathF.Tan(cam.fieldOfView * 0.5f * MathEx.Deg2Rad);
+        float halfW = MathF.Max(0, z) * tan * 16f / 9f + 4, halfH = MathF.Max(0, z) * tan + 4;
+        return MathF.Abs(Vector3.Dot(d, t.right)) < halfW && MathF.Abs(Vector3.Dot(d, t.up)) < halfH;
     }
 
     private bool SpotFree(int li, float s, Vector3 p)
@@ -146,6 +297,11 @@ public sealed class TrafficSystem : Component
         car.bumpedInto = null;
         car.waitingAtJunction = false;
         car.nextLane = -1;
+        car.clearedInto = -1;
+        car.leftJunctionBy = -1;
+        car.passing = false;
+        car.sideOffset = 0;
+        car.blockedTime = 0;
         var rot = MathEx.LookRotation(new Vector3(dir.X, 0, dir.Z));
         car.transform.SetPositionAndRotation(p, rot);
         if (car.body is not null)
@@ -197,6 +353,8 @@ public sealed class TrafficSystem : Component
         // Lanes may be added to the active map after it was chosen.
         if (junctionBusy.Length != map.LaneCount) Array.Resize(ref junctionBusy, map.LaneCount);
         for (int i = 0; i < junctionBusy.Length; i++) if (junctionBusy[i] > 0) junctionBusy[i] -= dt;
+        SizeJunctions(map);
+        CountJunctions(map);
 
         toRemove.Clear();
         for (int i = 0; i < alive.Count; i++)
@@ -226,6 +384,7 @@ public sealed class TrafficSystem : Component
 
     private void Drive(RoadGraph map, TrafficCar car, float dt)
     {
+        car.shoveTime = MathF.Max(0, car.shoveTime - dt * 0.5f);
         var lane = map.lanes[car.lane];
         if (car.rejoining)
         {
@@ -239,6 +398,7 @@ public sealed class TrafficSystem : Component
 
         // Gap to the nearest car ahead on this lane or the start of the next.
         float gap = float.PositiveInfinity;
+        stillKnockedAhead = false;
         for (int j = 0; j < alive.Count; j++)
         {
             var o = alive[j];
@@ -246,13 +406,23 @@ public sealed class TrafficSystem : Component
             float g;
             if (o.lane == car.lane && o.along > car.along) g = o.along - car.along;
             else if (o.lane == car.nextLane && car.nextLane >= 0) g = lane.length - car.along + o.along;
+            else if (o.sideOffset != 0)
+            {
+                // Out of its lane to pass something: whoever has it ahead in their way keeps clear.
+                var d = o.transform.position - car.transform.position;
+                float ahead = Vector3.Dot(d, car.transform.forward);
+                if (ahead <= 0 || ahead > 30) continue;
+                if (MathF.Abs(Vector3.Dot(d, Vector3.Cross(Vector3.UnitY, car.transform.forward)) - car.sideOffset) > 2.4f) continue;
+                g = ahead;
+            }
             else if (o.knocked)
             {
                 var d = o.transform.position - car.transform.position;
                 if (Vector3.Dot(d, car.transform.forward) <= 0 || d.Length() > 25) continue;
                 var side = Vector3.Cross(Vector3.UnitY, car.transform.forward);
-                if (MathF.Abs(Vector3.Dot(d, side)) > 2.5f) continue;
+                if (MathF.Abs(Vector3.Dot(d, side) - car.sideOffset) > 2.5f) continue;
                 g = d.Length();
+                if (o.body is null || o.body.velocity.Length() < 0.5f) stillKnockedAhead = stillKnockedAhead || g - (o.length + car.length) * 0.5f < 6;
             }
             else continue;
             gap = MathF.Min(gap, g - (o.length + car.length) * 0.5f);
@@ -261,8 +431,12 @@ public sealed class TrafficSystem : Component
         // Vehicles that are not traffic (the player, AI cars) are seen by a ray from the bumper.
         var fwd = car.transform.forward;
         var eye = car.transform.position + fwd * (car.length * 0.5f + 0.3f) + Vector3.UnitY * 0.8f;
+        bool stillAhead = stillKnockedAhead;
         if (Pollentide.Engine.Physics.Raycast(eye, fwd, out var seen, 4 + car.speed * 1.5f, vehicleMask))
+        {
             gap = MathF.Min(gap, seen.distance);
+            if (seen.rigidbody is not { } sb || sb.velocity.Length() < 0.5f) stillAhead = true;
+        }
         // Something the ray passed by and the car then touched: kept in view while it stays in the way.
         if (car.bumpedInto is { } bumped)
         {
@@ -280,11 +454,41 @@ public sealed class TrafficSystem : Component
             }
         }
 
-        // Junction: stop at the end, wait, then enter when the junction is clear.
+        // Junction: a lane across a numbered junction is entered only once the whole junction is ours
+        // (cars stop with their nose at the line); other junction entries stop at the end, wait and take turns.
         float toEnd = lane.length - car.along;
-        bool junctionAhead = car.nextLane >= 0 && map.lanes[car.nextLane].isJunctionEntry;
+        var into = car.nextLane >= 0 ? map.lanes[car.nextLane] : null;
+        // Leaving a numbered junction needs no turn: its lanes that merge were never in use together.
+        bool junctionAhead = into is not null && (into.junction >= 0 || into.isJunctionEntry && lane.junction < 0);
         float stopAt = float.PositiveInfinity;
-        if (junctionAhead)
+        if (junctionAhead && into!.junction >= 0)
+        {
+            float line = car.length * 0.5f + 0.3f;
+            if (car.clearedInto != into.index)
+            {
+                bool atLine = toEnd < line + 1.5f && car.speed < 0.5f;
+                if (atLine) { if (!car.waitingAtJunction) { car.waitingAtJunction = true; car.waitTime = 0; } car.waitTime += dt; }
+                // Side roads stop at their line and wait; the main road only slows for a held junction.
+                bool ready = into.giveWay ? atLine && car.waitTime >= junctionWait : toEnd < line + 6 + car.speed;
+                // Something standing in the way at the line: do not take the junction from the others.
+                bool stuck = stillAhead && gap < 6;
+                if (ready && !stuck && FirstInLane(car) && JunctionFree(into) && RoomBeyond(map, into, car))
+                {
+                    car.clearedInto = into.index;
+                    car.waitTime = 0;
+                    car.waitingAtJunction = false;
+                    Hold(junctionGroup[into.index], into.index);
+                }
+            }
+            else if (stillAhead && gap < 6 && car.speed < 1f && (car.waitTime += dt) > 2)
+            {
+                // Let in but held at the line by something in the way: give the junction back meanwhile.
+                car.clearedInto = -1;
+                car.waitTime = 0;
+            }
+            if (car.clearedInto != into.index) stopAt = MathF.Max(0, toEnd - line);
+        }
+        else if (junctionAhead)
         {
             if (toEnd < 1.5f && car.speed < 0.5f)
             {
@@ -301,9 +505,12 @@ public sealed class TrafficSystem : Component
             if (junctionAhead) stopAt = toEnd;
         }
 
+        GoRound(car, lane, toEnd, stillAhead && gap < 8 && !car.waitingAtJunction && car.clearedInto < 0, dt, ref gap, ref limit);
+
         float safe = MathF.Max(0, gap - minGap * 0.5f);
         float target = MathF.Min(limit, MathF.Sqrt(2 * braking * 0.8f * safe));
         if (stopAt < float.PositiveInfinity) target = MathF.Min(target, MathF.Sqrt(2 * braking * 0.8f * MathF.Max(0, stopAt - 0.5f)));
+        if (stopAt <= 0.05f) target = 0;
         car.speed = target > car.speed ? MathF.Min(target, car.speed + acceleration * dt) : MathF.Max(target, car.speed - braking * dt * 1.5f);
         if (gap < 0.2f) car.speed = 0;
         car.along += car.speed * dt;
@@ -312,6 +519,8 @@ public sealed class TrafficSystem : Component
         {
             if (car.nextLane < 0) { toRemove.Add(car); return; }
             car.along -= lane.length;
+            if (lane.junction >= 0) car.leftJunctionBy = lane.index;
+            if (car.clearedInto == car.nextLane) car.clearedInto = -1;
             car.lane = car.nextLane;
             car.nextLane = -1;
             lane = map.lanes[car.lane];
@@ -332,7 +541,62 @@ public sealed class TrafficSystem : Component
         lane.Sample(car.along + 2.5f, out var ahead, out _);
         var dir = ahead - pos;
         dir.Y = 0;
-        return (pos, dir.LengthSquared() > 1e-4f ? MathEx.LookRotation(dir) : car.transform.rotation);
+        var rot = dir.LengthSquared() > 1e-4f ? MathEx.LookRotation(dir) : car.transform.rotation;
+        if (car.sideOffset != 0 && dir.LengthSquared() > 1e-4f)
+            pos += Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir)) * car.sideOffset;
+        return (pos, rot);
+    }
+
+    private const float PassOffset = -3.2f, PassSpeed = 5, PassLength = 16;
+
+    /// <summary>
+    /// A car held for a few seconds behind something standing still in its lane (a parked player, a wreck)
+    /// pulls out to the left, drives slowly past it and pulls back in, once nothing comes the other way.
+    /// </summary>
+    private void GoRound(TrafficCar car, Lane lane, float toEnd, bool blocked, float dt, ref float gap, ref float limit)
+    {
+        if (!car.passing)
+        {
+            car.blockedTime = blocked ? car.blockedTime + dt : 0;
+            if (car.blockedTime >= goRoundAfter && toEnd > PassLength + 6 && ClearToPass(car))
+            {
+                car.passing = true;
+                car.passDistance = 0;
+                car.blockedTime = 0;
+            }
+        }
+        if (car.passing)
+        {
+            car.passDistance += car.speed * dt;
+            bool back = car.passDistance > PassLength || toEnd < 6;
+            float want = back ? 0 : PassOffset;
+            car.sideOffset = MathEx.MoveTowards(car.sideOffset, want, 1.6f * dt);
+            // Out in the other lane the way ahead is what the side ray sees, not the lane's own queue.
+            if (MathF.Abs(car.sideOffset) > 2.4f)
+            {
+                gap = float.PositiveInfinity;
+                var t = car.transform;
+                var eye = t.position + t.forward * (car.length * 0.5f + 0.3f) + Vector3.UnitY * 0.8f;
+                if (Pollentide.Engine.Physics.Raycast(eye, t.forward, out var seen, 10, vehicleMask | (1 << t.gameObject.layer))) gap = seen.distance;
+            }
+            limit = MathF.Min(limit, PassSpeed);
+            if (back && car.sideOffset == 0) car.passing = false;
+        }
+    }
+
+    /// <summary>Nothing of the traffic on the other side of the road within 40 m ahead.</summary>
+    private bool ClearToPass(TrafficCar car)
+    {
+        var t = car.transform;
+        var side = Vector3.Cross(Vector3.UnitY, t.forward);
+        foreach (var o in alive)
+        {
+            if (o == car) continue;
+            var d = o.transform.position - t.position;
+            float ahead = Vector3.Dot(d, t.forward), across = Vector3.Dot(d, side);
+            if (ahead > -8 && ahead < 40 && across < -1.2f && across > -6) return false;
+        }
+        return true;
     }
 
     private const float RejoinPatience = 15;
@@ -386,6 +650,11 @@ public sealed class TrafficSystem : Component
         car.along = s;
         car.speed = 0;
         car.nextLane = -1;
+        car.clearedInto = -1;
+        car.leftJunctionBy = -1;
+        car.passing = false;
+        car.sideOffset = 0;
+        car.blockedTime = 0;
         b.isKinematic = true;
         return true;
     }
@@ -423,8 +692,9 @@ internal static class TrafficCarFactory
         body.isKinematic = true;
         body.centerOfMass = new Vector3(0, 0.6f, 0);
         var col = go.AddComponent<BoxCollider>();
-        col.center = new Vector3(0, 0.85f, 0);
-        col.size = new Vector3(1.8f, 1.1f, 4.3f);
+        // Down to the tyres' contact, so a knocked car rests on the road rather than sinking its wheels into it.
+        col.center = new Vector3(0, 0.68f, 0);
+        col.size = new Vector3(1.8f, 1.3f, 4.3f);
         var car = go.AddComponent<TrafficCar>();
         car.body = body;
         car.length = 4.3f;

@@ -7,7 +7,7 @@ namespace Pollentide.Game.Packages;
 /// (all-wheel drive, a single long gear with virtual shift points for the engine note), and plays the
 /// engine, skid and crash sounds and the tyre smoke.
 /// </summary>
-public sealed class VehicleController : Component
+public sealed partial class VehicleController : Component
 {
     /// <summary>Whether the car takes the player's input.</summary>
     public bool canControl = true;
@@ -35,10 +35,20 @@ public sealed class VehicleController : Component
     /// <summary>Slip beyond which a tyre smokes and squeals.</summary>
     public float smokeSideSlip = 0.3f, smokeForwardSlip = 0.5f;
     public float crashSpeed = 4;
+    /// <summary>Share of the speed into a wall or tree it hands back along the normal.</summary>
+    public float crashRestitution = 0.3f;
+    public ParticleSystem? sparks;
+    public ParticleSystem[] nitroFlames = Array.Empty<ParticleSystem>();
+    public AudioSource? nitroSound;
 
-    private float steerSmoothed;
+    /// <summary>Counts the hits hard enough to sound; the camera shakes on each new one.</summary>
+    public int ImpactCount { get; private set; }
+    /// <summary>The last such hit, 0..1 (1 at 20 m/s or more into it).</summary>
+    public float ImpactStrength { get; private set; }
+
     private float crashCooldown;
     private float revs;
+    private float limiterTime;
 
     /// <summary>Speed over ground in km/h.</summary>
     public float speedKmh => body is null ? 0 : body.velocity.Length() * 3.6f;
@@ -60,20 +70,22 @@ public sealed class VehicleController : Component
             engineForce = h.EngineForceN;
             brakeForce = h.BrakeForceN;
             maxSteerDegrees = h.SteerDegrees;
+            (nitroForce, nitroTopSpeed) = NitroFromStat(spec.Nitro);
         }
     }
 
     protected override void OnEnable()
     {
-        foreach (var a in new[] { highEngineSound, idleEngineSound, lowCrashSound, skidSound })
+        foreach (var a in new[] { highEngineSound, idleEngineSound, lowCrashSound, skidSound, nitroSound })
             if (a is not null && a.loop && !a.isPlaying) a.Play();
     }
 
     protected override void OnDisable()
     {
-        foreach (var a in new[] { highEngineSound, idleEngineSound, lowCrashSound, skidSound })
+        foreach (var a in new[] { highEngineSound, idleEngineSound, lowCrashSound, skidSound, nitroSound })
             a?.Stop();
         foreach (var s in tyreSmoke) s?.Stop();
+        foreach (var f in nitroFlames) f?.Stop();
     }
 
     protected override void Update()
@@ -82,14 +94,17 @@ public sealed class VehicleController : Component
         {
             accelInput = MathEx.Clamp(Input.Vertical, -1, 1);
             steerInput = MathEx.Clamp(Input.Horizontal, -1, 1);
-            handbrake = Input.GetKey(KeyCode.Space) || Input.GetKey(KeyCode.JoystickA);
+            handbrake = Input.GetKey(DrivingKeys.Handbrake) || Input.GetKey(DrivingKeys.HandbrakePad);
+            nitroInput = Input.GetKey(DrivingKeys.Nitro) || Input.GetKey(DrivingKeys.NitroAlt) || Input.GetKey(DrivingKeys.NitroPad);
         }
         else
         {
             steerInput = 0;
             handbrake = false;
+            nitroInput = false;
         }
         UpdateSounds(Time.deltaTime);
+        UpdateNitroEffects();
         UpdateWheelVisuals();
     }
 
@@ -98,9 +113,12 @@ public sealed class VehicleController : Component
         if (body is null || wheels.Length < 4) return;
         float dt = Time.fixedDeltaTime;
         float v = ForwardSpeed;
-        float vMax = maxSpeedKmh / 3.6f;
+        UpdateNitro(dt);
+        float vMax = maxSpeedKmh / 3.6f * (1 + nitroTopSpeed * nitroLevel);
         float throttle = 0, brake = 0;
         float a = accelInput;
+        // The boost drives even with the throttle up, as long as the car is not reversing.
+        if (nitroLevel > 0 && v > -1f) a = MathF.Max(a, 1);
 
         if (a > 0.01f)
         {
@@ -121,8 +139,7 @@ public sealed class VehicleController : Component
         // Engine force tapers towards top speed; a light rolling brake when coasting.
         float speedFrac = MathEx.Clamp01(MathF.Abs(v) / vMax);
         float curve = throttle >= 0 ? 1 - speedFrac * speedFrac : 1;
-        float drive = throttle * engineForce * curve;
-        if (throttle == 0 && brake == 0) brake = 0.03f;
+        float drive = throttle * engineForce * (1 + nitroForce * nitroLevel) * curve;
 
         for (int i = 0; i < wheels.Length; i++)
         {
@@ -131,32 +148,42 @@ public sealed class VehicleController : Component
             // Four-wheel drive with a rear bias, so it pushes out of corners.
             float share = front ? 0.4f : 0.6f;
             w.motorTorque = drive * share * 0.5f * w.radius;
+            // Front-biased, so hard braking stays straight.
             float b = brake * brakeForce * (front ? 0.6f : 0.4f) * 0.5f;
             if (handbrake && !front) b = MathF.Max(b, brakeForce * 0.8f);
             w.brakeTorque = b * w.radius;
         }
 
-        // Steering: quicker in, slower back, less lock at speed.
-        float steerTarget = steerInput * maxSteerDegrees * MathEx.Lerp(1f, 0.3f, speedFrac * 1.3f);
-        steerSmoothed = MathEx.MoveTowards(steerSmoothed, steerTarget, (MathF.Abs(steerTarget) > MathF.Abs(steerSmoothed) ? 120 : 180) * dt);
-        wheels[0].steerAngle = steerSmoothed;
-        wheels[1].steerAngle = steerSmoothed;
+        float kmh = MathF.Abs(v) * 3.6f;
+        Steer(kmh, dt);
 
-        // Handbrake loosens the rear tyres so the tail steps out.
+        // The handbrake loosens the rear tyres so the tail steps out; otherwise the rear holds at least as well as the front.
+        float grip = spec?.Handling.Grip ?? 1f;
         for (int i = 2; i < 4; i++)
         {
             var f = wheels[i].sidewaysFriction;
-            float baseStiff = (spec?.Handling.Grip ?? 1f) * 0.85f;
-            f.stiffness = handbrake ? baseStiff * 0.55f : baseStiff;
+            f.stiffness = handbrake ? grip * 0.55f : grip * RearGrip;
             wheels[i].sidewaysFriction = f;
         }
+        Assist(v, throttle, brake, dt);
 
-        // Virtual gearbox for the engine note.
+        // Virtual gearbox for the engine note, turned by the driven wheels: wheelspin and wheels spinning in
+        // the air rev the engine, and the limiter cuts in at the top of the last gear.
+        float wheelSpeed = 0;
+        for (int i = 0; i < wheels.Length; i++) wheelSpeed += MathF.Abs(wheels[i].rpm) * MathF.Tau / 60 * wheels[i].radius;
+        wheelSpeed /= MathF.Max(1, wheels.Length);
+        float wheelFrac = MathEx.Clamp01(wheelSpeed / MathF.Max(1, vMax));
         float gearSpan = 1f / MathF.Max(1, virtualGears);
-        float inGear = speedFrac / gearSpan;
+        float inGear = MathF.Min(wheelFrac, 0.9999f) / gearSpan;
         float gearFrac = inGear - MathF.Floor(inGear);
-        if (speedFrac >= 0.999f) gearFrac = 1;
-        float target = MathF.Abs(a) > 0.05f ? 0.25f + 0.75f * gearFrac : 0.1f + 0.5f * gearFrac * speedFrac;
+        if (wheelFrac >= 0.999f) gearFrac = 1;
+        float target = MathF.Abs(a) > 0.05f ? 0.25f + 0.75f * gearFrac : 0.1f + 0.5f * gearFrac * wheelFrac;
+        limiterTime += dt;
+        if (target >= 0.97f && limiterTime > 0.09f)
+        {
+            limiterTime = 0;
+            revs -= 0.08f;
+        }
         revs = MathEx.MoveTowards(revs, target, dt * 3f);
         if (crashCooldown > 0) crashCooldown -= dt;
     }
@@ -219,9 +246,36 @@ public sealed class VehicleController : Component
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        float speed = collision.relativeVelocity.Length();
+        // The normal points from what was hit towards this car; the approach is the speed into it.
+        var n = collision.normal;
+        float approach = -Vector3.Dot(collision.relativeVelocity, n);
+        bool solid = collision.rigidbody is null;
+        // Only the body's sides count: kerbs and the foot of a ramp meet it below the axles.
+        bool aboveWheels = transform.InverseTransformPoint(collision.point).Y > 0.35f;
+        if (solid && aboveWheels && approach > 2 && MathF.Abs(n.Y) < 0.6f && body is not null)
+        {
+            // Walls, trees and posts hand back part of the speed along the normal rather than gluing the car.
+            var v = body.velocity;
+            float vn = Vector3.Dot(v, n);
+            float want = crashRestitution * approach;
+            if (vn < want) body.velocity = v + n * (want - vn);
+        }
+        float speed = MathF.Max(approach, 0);
         if (speed < crashSpeed || crashCooldown > 0) return;
         crashCooldown = 0.25f;
-        crashSound?.PlayOneShot(crashSound.clip, MathEx.Clamp01(speed / 20f));
+        float strength = MathEx.Clamp01(speed / 20f);
+        ImpactStrength = strength;
+        ImpactCount++;
+        if (crashSound is not null)
+        {
+            crashSound.pitch = 1.15f - 0.35f * strength;
+            crashSound.PlayOneShot(crashSound.clip, 0.25f + 0.75f * strength);
+        }
+        if (sparks is not null)
+        {
+            sparks.transform.position = collision.point;
+            sparks.transform.rotation = MathEx.FromToRotation(Vector3.UnitY, n);
+            sparks.Emit((int)(8 + 50 * strength));
+        }
     }
 }

@@ -4,6 +4,7 @@ using Pollentide.Game.Content.City;
 using Pollentide.Game.Gameplay;
 using Pollentide.Game.Missions;
 using Pollentide.Game.Packages;
+using Pollentide.Game.Shell;
 
 namespace Pollentide.Game.Scenes.Gameplay;
 
@@ -58,6 +59,7 @@ internal static class GameplayHud
         readout.gearText = gear;
         readout.speedText = speedText;
         readout.needle = gauge;
+        NitroHud.Build(canvas);
 
         // The countdown.
         var start = UiKit.Node(canvas, "GameStartPanel", UiRect.Fill()).transform;
@@ -153,17 +155,20 @@ internal static class GameplayHud
 
         // The display's own pause panel: sound switches, restart and back to the menu.
         var gpause = UiKit.Shade(over, "GamePausedPanel").transform;
-        var gcard = UiKit.Panel(gpause, "SoundCard", UiRect.At(0.5f, 0.5f, 560, 430)).transform;
+        var gcard = UiKit.Panel(gpause, "SoundCard", UiRect.At(0.5f, 0.5f, 560, 490)).transform;
         UiKit.Label(gcard, "Title", "SOUND & MUSIC", 38, UiRect.At(0.5f, 0, 500, 56, 0, 24), TextAnchor.MiddleCenter, Palette.Primary, bold: true);
         Toggle? audioT = null, musicT = null;
         audioT = UiKit.Toggle(gcard, "audioToggle", "Sound", true, _ => ui.DisableAudio(audioT!), UiRect.At(0.5f, 0, 300, 50, 0, 100));
         musicT = UiKit.Toggle(gcard, "musicToggle", "Music", true, _ => ui.DisableMusic(musicT!), UiRect.At(0.5f, 0, 300, 50, 0, 160));
+        Toggle? touchT = null;
+        touchT = UiKit.Toggle(gcard, "TouchDriveButtons", "Touch buttons", PlayerPrefs.GetInt(SavedKeys.TouchDriveButtons, 0) == 1,
+            _ => PlayerPrefs.SetInt(SavedKeys.TouchDriveButtons, touchT!.isOn ? 1 : 0), UiRect.At(0.5f, 0, 300, 50, 0, 220));
         ui.panels.gamePuased.root = gpause.gameObject;
         ui.panels.gamePuased.audioToggle = audioT;
         ui.panels.gamePuased.musicToggle = musicT;
-        UiKit.Button(gcard, "ResumeGame", "RESUME", ui.ResumeGame, UiRect.At(0.5f, 0, 440, 64, 0, 236));
-        UiKit.Button(gcard, "RestartGame", "RESTART", ui.RestartGame, UiRect.At(0.5f, 0, 212, 60, -114, 320), ButtonKind.Secondary);
-        UiKit.Button(gcard, "MainMenu", "MAIN MENU", ui.MainMenu, UiRect.At(0.5f, 0, 212, 60, 114, 320), ButtonKind.Secondary);
+        UiKit.Button(gcard, "ResumeGame", "RESUME", ui.ResumeGame, UiRect.At(0.5f, 0, 440, 64, 0, 290));
+        UiKit.Button(gcard, "RestartGame", "RESTART", ui.RestartGame, UiRect.At(0.5f, 0, 212, 60, -114, 374), ButtonKind.Secondary);
+        UiKit.Button(gcard, "MainMenu", "MAIN MENU", ui.MainMenu, UiRect.At(0.5f, 0, 212, 60, 114, 374), ButtonKind.Secondary);
         gpause.gameObject.SetActive(false);
 
         // A panel that freezes the game and mutes the car while shown; the missions use it.
