@@ -46,16 +46,28 @@ public sealed class TouchDriveControls : Component
     public Button? steerLeft, steerRight, gas, brake, handbrake;
 
     private static bool Held(Button? b) => b is not null && b.isActiveAndEnabled && b.state == SelectionState.Pressed;
-    private int shown = -1;
+    private Shell.PlayerSave? save;
+    private Action<string?>? onChanged;
 
     /// <summary>The buttons are drawn only when the setting asks for them; the canvas stays in place either way.</summary>
-    protected override void Update()
+    protected override void Start()
     {
-        int on = PlayerPrefs.GetInt(Shell.SavedKeys.TouchDriveButtons, 0) == 1 ? 1 : 0;
-        if (on == shown) return;
-        shown = on;
+        save = Shell.PlayerSave.Current;
+        onChanged = key => { if (key is null || key == Shell.SavedKeys.TouchDriveButtons) Show(); };
+        save.Changed += onChanged;
+        Show();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (save is not null && onChanged is not null) save.Changed -= onChanged;
+    }
+
+    private void Show()
+    {
+        bool on = save!.TouchDriveButtons;
         foreach (var b in new[] { steerLeft, steerRight, gas, brake, handbrake })
-            b?.gameObject.SetActive(on == 1);
+            b?.gameObject.SetActive(on);
     }
 
     protected override void LateUpdate()

@@ -123,6 +123,13 @@ public sealed class PlayerSave
         set => store.SetInt(SavedKeys.MusicActive, value ? 1 : 0);
     }
 
+    /// <summary>On-screen driving buttons shown (1; absent = off).</summary>
+    public bool TouchDriveButtons
+    {
+        get => store.GetInt(SavedKeys.TouchDriveButtons) == 1;
+        set => store.SetInt(SavedKeys.TouchDriveButtons, value ? 1 : 0);
+    }
+
     public int LevelNumber => store.GetInt(SavedKeys.CurrentLevelNumber);
     public int LevelUnlocked => store.GetInt(SavedKeys.CurrentLevelUnlocked);
 

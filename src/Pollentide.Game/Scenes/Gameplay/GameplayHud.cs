@@ -1,4 +1,3 @@
-using Pollentide.Game.Shell;
 using Pollentide.Game.Content;
 using Pollentide.Game.Content.City;
 using Pollentide.Game.Gameplay;
@@ -161,8 +160,8 @@ internal static class GameplayHud
         audioT = UiKit.Toggle(gcard, "audioToggle", "Sound", true, _ => ui.DisableAudio(audioT!), UiRect.At(0.5f, 0, 300, 50, 0, 100));
         musicT = UiKit.Toggle(gcard, "musicToggle", "Music", true, _ => ui.DisableMusic(musicT!), UiRect.At(0.5f, 0, 300, 50, 0, 160));
         Toggle? touchT = null;
-        touchT = UiKit.Toggle(gcard, "TouchDriveButtons", "Touch buttons", PlayerPrefs.GetInt(SavedKeys.TouchDriveButtons, 0) == 1,
-            _ => PlayerPrefs.SetInt(SavedKeys.TouchDriveButtons, touchT!.isOn ? 1 : 0), UiRect.At(0.5f, 0, 300, 50, 0, 220));
+        touchT = UiKit.Toggle(gcard, "TouchDriveButtons", "Touch buttons", PlayerSave.Current.TouchDriveButtons,
+            _ => PlayerSave.Current.TouchDriveButtons = touchT!.isOn, UiRect.At(0.5f, 0, 300, 50, 0, 220));
         ui.panels.gamePuased.root = gpause.gameObject;
         ui.panels.gamePuased.audioToggle = audioT;
         ui.panels.gamePuased.musicToggle = musicT;
