@@ -20,6 +20,8 @@ public sealed class DesktopOptions
     public bool VSync { get; init; } = true;
     /// <summary>Off draws every renderer on its own (for measuring what instancing saves).</summary>
     public bool Instancing { get; init; } = true;
+    /// <summary>Called after each frame with its seconds (benchmarks record the run through it).</summary>
+    public Action<float>? FrameEnded { get; init; }
 }
 
 /// <summary>
@@ -44,11 +46,16 @@ public sealed class DesktopHost : IDisposable
     private readonly float[] frameTimes = new float[36000];
     private readonly ShadowBudget shadowBudget = new();
     private readonly FrameProfile? profile = FrameProfile.Enabled ? new FrameProfile() : null;
+    private RunMeter? meter;
     private bool closed;
+    private object? lastScene;
+    private int sceneStartFrame;
 
     /// <summary>Why the run failed, if it did (one line).</summary>
     public string? Failure { get; private set; }
     public int FramesRun { get; private set; }
+    /// <summary>Allocation and collections of the run so far (null before <see cref="Run"/>).</summary>
+    public RunMeter? Meter => meter;
     private const int AllocationWarmupFrames = 600;
     private long allocatedInFrames;
     private int allocationFrames;
@@ -61,6 +68,7 @@ public sealed class DesktopHost : IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("no display to open the window on (DISPLAY is not set; run under xvfb-run -a)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var glyphs = FontSet.Prepare(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync && !options.FixedStep) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -73,11 +81,16 @@ public sealed class DesktopHost : IDisposable
 
         renderer = new SceneRenderer(gpu) { InstancingEnabled = options.Instancing };
         if (!renderer.Ready) throw new InvalidOperationException("the surface shader did not compile");
-        fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        fonts = new FontSet(glyphs);
         if (!fonts.Valid) rt.Log.Error("Fonts missing from assets/fonts: texts are not drawn");
         ui = new UiRenderer(fonts, gpu);
         overlay = new DebugOverlay(fonts);
         audio = new AudioOutput(rt.Log);
+        if (ShadowVerdict.TooSlow(rt.App.persistentDataPath, ShadowVerdict.MachineKey()))
+        {
+            renderer.ShadowMapsEnabled = false;
+            rt.Log.Info("Blob shadows: this machine was too slow for the sun's shadow map before");
+        }
         AutomationHooks.Of(rt).Screenshot = path => captures.Add((path, true));
         ScreenCaptureRequests.Of(rt).HasScreen = true;
     }
@@ -87,6 +100,7 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         var clock = Stopwatch.StartNew();
+        meter = new RunMeter();
         var script = options.Script;
         bool finalFrame = false;
         while (true)
@@ -123,10 +137,15 @@ public sealed class DesktopHost : IDisposable
             }
             overlay.Record(clock.Elapsed.TotalSeconds, took);
             frameTimes[FramesRun % frameTimes.Length] = took;
+            var activeScene = SceneManager.GetActiveScene();
+            if (!ReferenceEquals(activeScene, lastScene)) { lastScene = activeScene; sceneStartFrame = FramesRun; }
+            meter.EndFrame();
+            options.FrameEnded?.Invoke(took);
             if (renderer.ShadowMapsEnabled && renderer.ShadowsAvailable && rt.App.CurrentQuality.Shadows
                 && shadowBudget.Observe(took, SceneManager.GetActiveScene()) is float slow)
             {
                 renderer.ShadowMapsEnabled = false;
+                ShadowVerdict.RememberTooSlow(rt.App.persistentDataPath, ShadowVerdict.MachineKey());
                 rt.Log.Info(FormattableString.Invariant($"Sun shadows switched to blob shadows: frames took {slow * 1000:F1} ms with the shadow map"));
             }
             if (FramesRun == 0) rt.Log.Info($"First frame drawn at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
@@ -149,12 +168,15 @@ public sealed class DesktopHost : IDisposable
         for (int i = 0; i < t.Length; i++) t[i] = frameTimes[(FramesRun - t.Length + i) % frameTimes.Length];
         Array.Sort(t);
         float median = t[t.Length / 2], p95 = t[t.Length * 95 / 100], worst = t[^1];
+        // After the last scene's first 4 s (the gameplay scene's countdown, shader and upload warm-up).
+        float worstLater = 0;
+        for (int i = Math.Max(sceneStartFrame + 240, FramesRun - n); i < FramesRun; i++) worstLater = Math.Max(worstLater, frameTimes[i % frameTimes.Length]);
         // Frames that missed a 60 Hz refresh (a little slack for the timer).
         int slow = t.Count(x => x > 1f / 60f + 0.0005f);
         // Frames longer than two refreshes: the stutters a player notices.
         int stutter = t.Count(x => x > 2f / 60f);
         rt.Log.Info(FormattableString.Invariant(
-            $"Ran {FramesRun} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}: median frame {median * 1000:F2} ms ({1 / median:F0} fps), 95th percentile {p95 * 1000:F1} ms, worst {worst * 1000:F1} ms, {100f * slow / t.Length:F1}% over 16.7 ms, {100f * stutter / t.Length:F1}% over 33.3 ms; last frame {renderer.Stats.DrawCalls} draw calls, {renderer.Stats.Drawn} drawn, {renderer.Stats.Culled} culled; managed allocation {allocatedInFrames} B over {allocationFrames} frames after the first {AllocationWarmupFrames}"));
+            $"Ran {FramesRun} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}: median frame {median * 1000:F2} ms ({1 / median:F0} fps), 95th percentile {p95 * 1000:F1} ms, worst {worst * 1000:F1} ms (after the scene's first 4 s {worstLater * 1000:F1} ms), {100f * slow / t.Length:F1}% over 16.7 ms, {100f * stutter / t.Length:F1}% over 33.3 ms; last frame {renderer.Stats.DrawCalls} draw calls, {renderer.Stats.Drawn} drawn, {renderer.Stats.Culled} culled; managed allocation {allocatedInFrames} B over {allocationFrames} frames after the first {AllocationWarmupFrames}; {meter?.Describe()}"));
     }
 
     private void Fail(string reason) => Failure ??= reason;

@@ -31,11 +31,63 @@ internal sealed unsafe class FontSet : IDisposable
         }
     }
 
-    public FontSet(string directory)
+    /// <summary>Glyphs rasterised and packed into an atlas image on the CPU, not yet a texture.</summary>
+    internal struct Raster
+    {
+        public int Size, Count;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Atlas;
+    }
+
+    /// <summary>
+    /// Starts rasterising every atlas on the thread pool; needs no window, so it runs while the window
+    /// opens (fourteen atlases were a quarter of a second of start-up on one thread).
+    /// </summary>
+    public static Task<Raster[][]> Prepare(string directory)
     {
         var cps = Codepoints();
-        regular = Load(Path.Combine(directory, "DejaVuSans.ttf"), cps);
-        bold = Load(Path.Combine(directory, "DejaVuSans-Bold.ttf"), cps);
+        return Task.Run(() =>
+        {
+            var faces = new[] { Path.Combine(directory, "DejaVuSans.ttf"), Path.Combine(directory, "DejaVuSans-Bold.ttf") };
+            var result = new Raster[faces.Length][];
+            for (int f = 0; f < faces.Length; f++)
+            {
+                byte[] bytes;
+                try { bytes = File.ReadAllBytes(faces[f]); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { result[f] = Array.Empty<Raster>(); continue; }
+                var rasters = new Raster[Sizes.Length];
+                Parallel.For(0, Sizes.Length, i => rasters[i] = Rasterise(bytes, Sizes[i], cps));
+                result[f] = rasters;
+            }
+            return result;
+        });
+    }
+
+    private static Raster Rasterise(byte[] bytes, int size, int[] cps)
+    {
+        fixed (byte* data = bytes)
+        fixed (int* codepoints = cps)
+        {
+            // What LoadFontFromMemory does before its upload: glyphs, then the packed atlas (4 px padding).
+            var glyphs = Raylib.LoadFontData(data, bytes.Length, size, codepoints, cps.Length, FontType.Default);
+            if (glyphs == null) return default;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, GlyphPadding, 0);
+            return new Raster { Size = size, Count = cps.Length, Glyphs = glyphs, Recs = recs, Atlas = atlas };
+        }
+    }
+
+    private const int GlyphPadding = 4;
+
+    public FontSet(string directory) : this(Prepare(directory)) { }
+
+    /// <summary>Uploads the prepared atlases; call with the window open.</summary>
+    public FontSet(Task<Raster[][]> prepared)
+    {
+        var faces = prepared.GetAwaiter().GetResult();
+        regular = Upload(faces[0]);
+        bold = Upload(faces[1]);
         Valid = regular.Length > 0 && bold.Length > 0;
     }
 
@@ -48,18 +100,26 @@ internal sealed unsafe class FontSet : IDisposable
         return list.ToArray();
     }
 
-    private static Face[] Load(string path, int[] cps)
+    private static Face[] Upload(Raster[] rasters)
     {
-        if (!File.Exists(path)) return Array.Empty<Face>();
-        var bytes = File.ReadAllBytes(path);
         var faces = new List<Face>();
-        foreach (var size in Sizes)
+        foreach (var r in rasters)
         {
-            var f = Raylib.LoadFontFromMemory(".ttf", bytes, size, cps, cps.Length);
-            if (!Raylib.IsFontValid(f)) continue;
+            if (r.Glyphs == null) continue;
+            var f = new Font
+            {
+                BaseSize = r.Size,
+                GlyphCount = r.Count,
+                GlyphPadding = GlyphPadding,
+                Glyphs = r.Glyphs,
+                Recs = r.Recs,
+                Texture = Raylib.LoadTextureFromImage(r.Atlas),
+            };
+            Raylib.UnloadImage(r.Atlas);
+            if (!Raylib.IsFontValid(f) || f.Texture.Id == 0) { Raylib.UnloadFont(f); continue; }
             Raylib.GenTextureMipmaps(ref f.Texture);
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-            var face = new Face { Font = f, BaseSize = size };
+            var face = new Face { Font = f, BaseSize = r.Size };
             for (int i = 0; i < f.GlyphCount; i++) face.Index[f.Glyphs[i].Value] = i;
             faces.Add(face);
         }

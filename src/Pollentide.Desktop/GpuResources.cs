@@ -168,10 +168,22 @@ internal sealed unsafe class GpuResources : IDisposable
                         fixed (byte* p = t2.Pixels)
                         {
                             var img = new Image { Data = p, Width = t2.width, Height = t2.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                            g.Texture = Raylib.LoadTextureFromImage(img);
+                            if (t2.bilinear)
+                            {
+                                // Mip levels made on the CPU: the driver's own mipmap generation compiles a
+                                // blit shader on first use in each state, 50-60 ms in the middle of a frame.
+                                var own = Raylib.ImageCopy(img);
+                                Raylib.ImageMipmaps(ref own);
+                                g.Texture = Raylib.LoadTextureFromImage(own);
+                                Raylib.UnloadImage(own);
+                            }
+                            else g.Texture = Raylib.LoadTextureFromImage(img);
                         }
                         g.Width = t2.width;
                         g.Height = t2.height;
+                        g.Version = t2.Version;
+                        Raylib.SetTextureFilter(g.Texture, t2.bilinear ? TextureFilter.Trilinear : TextureFilter.Point);
+                        return g.Texture.Id != 0 ? g : null;
                     }
                     g.Version = t2.Version;
                     if (t2.bilinear)

@@ -51,10 +51,21 @@ public static class Program
             DevScenes.Register(rt);
             // Physics and game code compiled in the background, not on the first frames that need it.
             _ = JitWarmup.Start(typeof(Jitter2.World).Assembly, typeof(Runtime).Assembly, typeof(GameScenes).Assembly, typeof(DesktopHost).Assembly);
+            // The run's sounds are made on the thread pool while the window opens.
+            _ = Sounds.Shared;
             if (options.Scene is not null && !rt.Scenes.HasDev(options.Scene))
             {
                 Console.Error.WriteLine($"pollentide: unknown scene '{options.Scene}'");
                 return 2;
+            }
+
+            if (options.Headless)
+            {
+                var loop = new HeadlessLoop(rt) { Frames = options.Frames, Script = script is null ? null : new ScriptRunner(rt, script) };
+                if (!LoadFirstScene(rt, options)) return 3;
+                int result = loop.Run();
+                if (loop.Failure is not null) Console.Error.WriteLine($"pollentide: {loop.Failure}");
+                return result;
             }
 
             DesktopHost host;
@@ -76,21 +87,27 @@ public static class Program
 
             using (host)
             {
-                try
-                {
-                    if (options.Scene is not null) rt.Scenes.LoadDevNow(options.Scene);
-                    else rt.Scenes.LoadNow(0);
-                }
-                catch (Exception e)
-                {
-                    // A scene that cannot be built is a broken build; say which and why in one line.
-                    Console.Error.WriteLine($"pollentide: the first scene could not be built: {e.GetType().Name}: {e.Message}");
-                    return 3;
-                }
+                if (!LoadFirstScene(rt, options)) return 3;
                 int code = host.Run();
                 if (host.Failure is not null) Console.Error.WriteLine($"pollentide: {host.Failure}");
                 return code;
             }
+        }
+    }
+
+    private static bool LoadFirstScene(Runtime rt, LaunchOptions options)
+    {
+        try
+        {
+            if (options.Scene is not null) rt.Scenes.LoadDevNow(options.Scene);
+            else rt.Scenes.LoadNow(0);
+            return true;
+        }
+        catch (Exception e)
+        {
+            // A scene that cannot be built is a broken build; say which and why in one line.
+            Console.Error.WriteLine($"pollentide: the first scene could not be built: {e.GetType().Name}: {e.Message}");
+            return false;
         }
     }
 }

@@ -37,10 +37,15 @@ internal sealed class GameProcess : IDisposable
 
     public Result Run(params string[] args) => Run(null, args);
 
+    /// <summary>Runs the game with <c>--headless</c> and no display at all, so a window could not open.</summary>
+    public Result RunHeadless(params string[] args) => Run(null, headless: true, args);
+
     /// <summary>Runs the game; <paramref name="alongside"/> runs on another thread while it does (real input).</summary>
-    public Result Run(Action? alongside, params string[] args)
+    public Result Run(Action? alongside, params string[] args) => Run(alongside, headless: false, args);
+
+    private Result Run(Action? alongside, bool headless, string[] args)
     {
-        RequireDisplay();
+        if (!headless) RequireDisplay();
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -51,6 +56,12 @@ internal sealed class GameProcess : IDisposable
         psi.ArgumentList.Add(System.IO.Path.Combine(AppContext.BaseDirectory, "Pollentide.dll"));
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(DataDir);
+        if (headless)
+        {
+            psi.ArgumentList.Add("--headless");
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

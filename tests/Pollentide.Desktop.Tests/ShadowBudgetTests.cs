@@ -34,3 +34,25 @@ public sealed class ShadowBudgetTests
         Assert.Null(Feed(b, new object(), 0.2f, ShadowBudget.SettleFrames));
     }
 }
+
+public sealed class ShadowVerdictTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "pollentide-verdict-" + Guid.NewGuid().ToString("N"));
+
+    public ShadowVerdictTests() => Directory.CreateDirectory(dir);
+
+    [Fact]
+    public void A_verdict_holds_for_the_machine_it_was_reached_on_only()
+    {
+        Assert.False(ShadowVerdict.TooSlow(dir, "Unix 8 cores LP_NUM_THREADS=8"));
+        ShadowVerdict.RememberTooSlow(dir, "Unix 8 cores LP_NUM_THREADS=8");
+        Assert.True(ShadowVerdict.TooSlow(dir, "Unix 8 cores LP_NUM_THREADS=8"));
+        Assert.False(ShadowVerdict.TooSlow(dir, "Unix 15 cores LP_NUM_THREADS=-"));
+        Assert.False(ShadowVerdict.TooSlow(Path.Combine(dir, "missing"), "Unix 8 cores LP_NUM_THREADS=8"));
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+}

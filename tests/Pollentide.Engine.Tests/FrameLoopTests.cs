@@ -340,4 +340,45 @@ public sealed class FrameLoopTests : IDisposable
         EngineObject.Destroy(go); // destroying twice is harmless
         host.Step();
     }
+
+    private class LateOnly : Component
+    {
+        public int Starts, Lates;
+        protected internal override void Start() => Starts++;
+        protected internal override void LateUpdate() => Lates++;
+    }
+
+    // Overrides nothing itself: the frame must still find the base class's callbacks.
+    private sealed class InheritsLate : LateOnly { }
+
+    private sealed class Quiet : Component { }
+
+    [Fact]
+    public void Only_overridden_callbacks_run_and_inherited_ones_count()
+    {
+        var go = new GameObject("c");
+        var late = go.AddComponent<LateOnly>();
+        var inherited = go.AddComponent<InheritsLate>();
+        go.AddComponent<Quiet>();
+        host.RunFrames(3);
+        Assert.Equal((1, 3), (late.Starts, late.Lates));
+        Assert.Equal((1, 3), (inherited.Starts, inherited.Lates));
+
+        // A destroyed component finishes its frame, then leaves the frame's list; one added later joins.
+        EngineObject.Destroy(late);
+        var later = new GameObject("d").AddComponent<InheritsLate>();
+        host.RunFrames(2);
+        Assert.Equal(4, late.Lates);
+        Assert.Equal((1, 5), (inherited.Starts, inherited.Lates));
+        Assert.Equal((1, 2), (later.Starts, later.Lates));
+    }
+
+    [Fact]
+    public void The_physics_warm_up_runs_a_world_of_its_own_and_leaves_the_callers_runtime_current()
+    {
+        host.Runtime.MakeCurrent();
+        PhysicsWarmup.Run();
+        Assert.Same(host.Runtime, Runtime.Current);
+        Assert.Empty(Directory.GetDirectories(Path.GetTempPath(), $"pollentide-warmup-{Environment.ProcessId}-*"));
+    }
 }

@@ -19,6 +19,8 @@ public sealed class LaunchOptions
     public string? Screenshot { get; private set; }
     public string? Script { get; private set; }
     public bool Realtime { get; private set; }
+    /// <summary>No window: fixed steps as fast as they go.</summary>
+    public bool Headless { get; private set; }
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -46,9 +48,12 @@ public sealed class LaunchOptions
                 case "--screenshot": o.Screenshot = Path.GetFullPath(Value()); break;
                 case "--script": o.Script = Path.GetFullPath(Value()); break;
                 case "--realtime": o.Realtime = true; break;
+                case "--headless": o.Headless = true; break;
                 default: throw new FormatException($"unknown option '{a}'");
             }
         }
+        if (o.Headless && o.Screenshot is not null) throw new FormatException("--screenshot needs a window, not --headless");
+        if (o.Headless && o.Realtime) throw new FormatException("--realtime needs a window, not --headless");
         return o;
     }
 

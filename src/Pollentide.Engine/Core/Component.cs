@@ -16,7 +16,24 @@ public abstract class Component : EngineObject
     private bool enabledSelf = true;
 
     internal bool Awoken, Started, EnabledCalled;
+    /// <summary>Which of the frame's callbacks this type overrides (<see cref="Callbacks"/>); the frame skips the rest.</summary>
     internal int OverrideMask = -1;
+
+    internal static class Callbacks
+    {
+        public const int Start = 1, FixedUpdate = 2, Update = 4, LateUpdate = 8;
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> ByType = new();
+
+        public static int Of(Type t) => ByType.GetOrAdd(t, static t =>
+            (Overrides(t, nameof(Component.Start)) ? Start : 0) | (Overrides(t, nameof(Component.FixedUpdate)) ? FixedUpdate : 0)
+            | (Overrides(t, nameof(Component.Update)) ? Update : 0) | (Overrides(t, nameof(Component.LateUpdate)) ? LateUpdate : 0));
+
+        private static bool Overrides(Type t, string name)
+        {
+            const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+            return t.GetMethod(name, flags, null, Type.EmptyTypes, null)?.DeclaringType != typeof(Component);
+        }
+    }
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException("Component is not attached");
     public Transform transform => gameObject.transform;

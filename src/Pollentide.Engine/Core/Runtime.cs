@@ -28,6 +28,12 @@ public sealed class Runtime : IDisposable
     public static bool HasCurrent => current is not null;
 
     private readonly List<Component> components = new();
+    // The components that override a frame callback, in creation order: most of a town's components
+    // (renderers, colliders) have none, and visiting them three times a frame was a fifth of the frame's logic.
+    private readonly List<Component> ticking = new();
+    // Cameras in creation order: Camera.main is asked every frame and must not walk the whole town.
+    private readonly List<Camera> cameras = new();
+    internal IReadOnlyList<Camera> Cameras => cameras;
     private readonly List<GameObject> objects = new();
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<Component> pendingAwake = new();
@@ -137,6 +143,9 @@ public sealed class Runtime : IDisposable
     internal void OnComponentAdded(Component c)
     {
         components.Add(c);
+        c.OverrideMask = Component.Callbacks.Of(c.GetType());
+        if (c.OverrideMask != 0) ticking.Add(c);
+        if (c is Camera cam) cameras.Add(cam);
         if (c is UiElement ui) Ui.Track(ui);
         if (buildDepth > 0) { pendingAwake.Add(c); return; }
         if (c.gameObject.activeInHierarchy) Wake(c);
@@ -253,6 +262,8 @@ public sealed class Runtime : IDisposable
     private void Compact()
     {
         components.RemoveAll(static c => c.IsDestroyed);
+        ticking.RemoveAll(static c => c.IsDestroyed);
+        cameras.RemoveAll(static c => c.IsDestroyed);
         objects.RemoveAll(static o => o.IsDestroyed);
     }
 
@@ -276,11 +287,11 @@ public sealed class Runtime : IDisposable
             fixedAccumulator -= Time.fixedDeltaTime;
             steps++;
             Time.inFixedStep = true;
-            int n = components.Count;
+            int n = ticking.Count;
             for (int i = 0; i < n; i++)
             {
-                var c = components[i];
-                if (c.Started && c.isActiveAndEnabled) Guard(c, "FixedUpdate", static x => x.FixedUpdate());
+                var c = ticking[i];
+                if ((c.OverrideMask & Component.Callbacks.FixedUpdate) != 0 && c.Started && c.isActiveAndEnabled) Guard(c, "FixedUpdate", static x => x.FixedUpdate());
             }
             Physics?.Step(Time.fixedDeltaTime);
             Time.inFixedStep = false;
@@ -288,19 +299,19 @@ public sealed class Runtime : IDisposable
         }
         if (steps == Time.MaxStepsPerFrame && fixedAccumulator > Time.fixedDeltaTime) fixedAccumulator = 0;
 
-        int count = components.Count;
+        int count = ticking.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = components[i];
-            if (c.Started && c.isActiveAndEnabled) Guard(c, "Update", static x => x.Update());
+            var c = ticking[i];
+            if ((c.OverrideMask & Component.Callbacks.Update) != 0 && c.Started && c.isActiveAndEnabled) Guard(c, "Update", static x => x.Update());
         }
         Routines.Tick(RoutinePhase.Frame);
         Invokes.Tick();
-        count = components.Count;
+        count = ticking.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = components[i];
-            if (c.Started && c.isActiveAndEnabled) Guard(c, "LateUpdate", static x => x.LateUpdate());
+            var c = ticking[i];
+            if ((c.OverrideMask & Component.Callbacks.LateUpdate) != 0 && c.Started && c.isActiveAndEnabled) Guard(c, "LateUpdate", static x => x.LateUpdate());
         }
         Audio.Advance(Time.unscaledDeltaTime);
     }
@@ -322,9 +333,9 @@ public sealed class Runtime : IDisposable
 
     private void StartPass()
     {
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; i < ticking.Count; i++)
         {
-            var c = components[i];
+            var c = ticking[i];
             if (!c.Started && c.Awoken && c.isActiveAndEnabled)
             {
                 c.Started = true;
@@ -405,6 +416,9 @@ public sealed class Runtime : IDisposable
         disposed = true;
         Prefs.Flush();
         Web.Dispose();
+        // The physics library keeps its bodies and contacts in native buffers; give them back now.
+        (Physics as IDisposable)?.Dispose();
+        Physics = null;
         Log.Dispose();
         if (current == this) current = null;
     }

@@ -44,14 +44,7 @@ public sealed class HeadlessHost : IDisposable
     public InputFrame NextInput => Runtime.Input.Next;
 
     /// <summary>One whole frame: the loop's frame work, a layout pass in place of drawing, end of frame.</summary>
-    public void Step()
-    {
-        Runtime.MakeCurrent();
-        Runtime.Frame(FrameTime);
-        Runtime.Ui.Layout();
-        Runtime.Audio.DiscardOneShots();
-        Runtime.EndFrame();
-    }
+    public void Step() => HeadlessLoop.Frame(Runtime, FrameTime);
 
     public void RunFrames(int n)
     {

@@ -17,6 +17,9 @@ public static class JitWarmup
         var thread = new Thread(() =>
         {
             int n = 0;
+            // Physics first: its generic collision code is what a drive meets soonest.
+            try { PhysicsWarmup.Run(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { }
             foreach (var a in assemblies) n += Prepare(a);
             done.SetResult(n);
         })

@@ -62,10 +62,13 @@ public sealed class Camera : Component
     {
         get
         {
-            // Read every frame by the game: walk the components without building a list.
-            var all = Runtime.Current.AllComponents;
+            // Read every frame by the game: walk the cameras without building a list.
+            var all = Runtime.Current.Cameras;
             for (int i = 0; i < all.Count; i++)
-                if (all[i] is Camera c && c.isActiveAndEnabled && c.gameObject.tag == "MainCamera" && c.targetTexture is null) return c;
+            {
+                var c = all[i];
+                if (!c.IsDestroyed && c.isActiveAndEnabled && c.gameObject.tag == "MainCamera" && c.targetTexture is null) return c;
+            }
             return null;
         }
     }

@@ -1,29 +1,47 @@
+using System.Runtime.CompilerServices;
+
 namespace Pollentide.Game.Content;
 
 /// <summary>
 /// The game's sounds, synthesised once per run (no audio files to ship): UI clicks, countdown beeps,
-/// engine loops, crash, skid, splash, coins and two music loops.
+/// engine loops, crash, skid, splash, coins and two music loops. Every clip is made on the thread pool
+/// from the moment the set is created; reading one waits only for that clip, so the menu opens while the
+/// driving sounds are still being made.
 /// </summary>
 public sealed class Sounds
 {
     public const int Rate = 22050;
 
-    public AudioClip Click { get; } = Make("click", 0.05f, (t, _) => Env(t, 0.002f, 0.045f) * (Sine(t, 1800) * 0.5f + Sine(t, 900) * 0.3f));
-    public AudioClip Back { get; } = Make("back", 0.07f, (t, _) => Env(t, 0.002f, 0.065f) * Sine(t, 650 - 2000 * t) * 0.6f);
-    public AudioClip CountDown { get; } = Make("countdown", 0.3f, (t, _) => Env(t, 0.005f, 0.28f) * Square(t, 660) * 0.35f);
-    public AudioClip CountStart { get; } = Make("countstart", 0.7f, (t, _) => Env(t, 0.005f, 0.65f) * (Square(t, 990) * 0.3f + Sine(t, 1980) * 0.15f));
-    public AudioClip Coin { get; } = Make("coin", 0.35f, (t, _) => Env(t, 0.003f, 0.33f) * Square(t, t < 0.08f ? 988 : 1319) * 0.3f);
-    public AudioClip Error { get; } = Make("error", 0.35f, (t, _) => Env(t, 0.005f, 0.33f) * Saw(t, 140) * 0.35f);
-    public AudioClip Success { get; } = Make("success", 0.9f, (t, _) => Env(t, 0.01f, 0.85f) * (Sine(t, t < 0.15f ? 523 : t < 0.3f ? 659 : 784) * 0.5f + Sine(t, 1046) * 0.1f));
-    public AudioClip Crash { get; } = Make("crash", 0.6f, (t, r) => Env(t, 0.001f, 0.58f) * (r() * 0.8f + Sine(t, 60) * 0.4f) * MathF.Exp(-t * 5));
-    public AudioClip Splash { get; } = Make("splash", 1.2f, (t, r) => Env(t, 0.01f, 1.15f) * r() * 0.5f * (0.6f + 0.4f * Sine(t, 7)));
-    public AudioClip Horn { get; } = Make("horn", 0.5f, (t, _) => Env(t, 0.01f, 0.45f) * (Square(t, 392) * 0.25f + Square(t, 494) * 0.2f));
+    public AudioClip Click => clickClip.Result;
+    private readonly Task<AudioClip> clickClip = Task.Run(() => Make("click", 0.05f, (t, _) => Env(t, 0.002f, 0.045f) * (Sine(t, 1800) * 0.5f + Sine(t, 900) * 0.3f)));
+    public AudioClip Back => backClip.Result;
+    private readonly Task<AudioClip> backClip = Task.Run(() => Make("back", 0.07f, (t, _) => Env(t, 0.002f, 0.065f) * Sine(t, 650 - 2000 * t) * 0.6f));
+    public AudioClip CountDown => countDownClip.Result;
+    private readonly Task<AudioClip> countDownClip = Task.Run(() => Make("countdown", 0.3f, (t, _) => Env(t, 0.005f, 0.28f) * Square(t, 660) * 0.35f));
+    public AudioClip CountStart => countStartClip.Result;
+    private readonly Task<AudioClip> countStartClip = Task.Run(() => Make("countstart", 0.7f, (t, _) => Env(t, 0.005f, 0.65f) * (Square(t, 990) * 0.3f + Sine(t, 1980) * 0.15f)));
+    public AudioClip Coin => coinClip.Result;
+    private readonly Task<AudioClip> coinClip = Task.Run(() => Make("coin", 0.35f, (t, _) => Env(t, 0.003f, 0.33f) * Square(t, t < 0.08f ? 988 : 1319) * 0.3f));
+    public AudioClip Error => errorClip.Result;
+    private readonly Task<AudioClip> errorClip = Task.Run(() => Make("error", 0.35f, (t, _) => Env(t, 0.005f, 0.33f) * Saw(t, 140) * 0.35f));
+    public AudioClip Success => successClip.Result;
+    private readonly Task<AudioClip> successClip = Task.Run(() => Make("success", 0.9f, (t, _) => Env(t, 0.01f, 0.85f) * (Sine(t, t < 0.15f ? 523 : t < 0.3f ? 659 : 784) * 0.5f + Sine(t, 1046) * 0.1f)));
+    public AudioClip Crash => crashClip.Result;
+    private readonly Task<AudioClip> crashClip = Task.Run(() => Make("crash", 0.6f, (t, r) => Env(t, 0.001f, 0.58f) * (r() * 0.8f + Sine(t, 60) * 0.4f) * MathF.Exp(-t * 5)));
+    public AudioClip Splash => splashClip.Result;
+    private readonly Task<AudioClip> splashClip = Task.Run(() => Make("splash", 1.2f, (t, r) => Env(t, 0.01f, 1.15f) * r() * 0.5f * (0.6f + 0.4f * Sine(t, 7))));
+    public AudioClip Horn => hornClip.Result;
+    private readonly Task<AudioClip> hornClip = Task.Run(() => Make("horn", 0.5f, (t, _) => Env(t, 0.01f, 0.45f) * (Square(t, 392) * 0.25f + Square(t, 494) * 0.2f)));
 
     /// <summary>Engine hum with whole cycles so the loop is seamless; pitch follows revs.</summary>
-    public AudioClip EngineHigh { get; } = Make("engine-high", 1f, (t, r) => Saw(t, 110) * 0.35f + Saw(t, 220) * 0.15f + Sine(t, 55) * 0.25f + r() * 0.05f);
-    public AudioClip EngineIdle { get; } = Make("engine-idle", 1f, (t, r) => (Square(t, 40) * 0.2f + Sine(t, 80) * 0.3f) * (0.8f + 0.2f * Sine(t, 10)) + r() * 0.03f);
-    public AudioClip EngineLow { get; } = Make("engine-low", 1f, (t, r) => Saw(t, 55) * 0.35f + Sine(t, 27) * 0.3f + r() * 0.06f);
-    public AudioClip Nitro { get; } = Make("nitro", 1f, (t, r) => r() * 0.35f * (0.85f + 0.15f * Sine(t, 13)) + Sine(t, 180) * 0.05f);
+    public AudioClip EngineHigh => engineHighClip.Result;
+    private readonly Task<AudioClip> engineHighClip = Task.Run(() => Make("engine-high", 1f, (t, r) => Saw(t, 110) * 0.35f + Saw(t, 220) * 0.15f + Sine(t, 55) * 0.25f + r() * 0.05f));
+    public AudioClip EngineIdle => engineIdleClip.Result;
+    private readonly Task<AudioClip> engineIdleClip = Task.Run(() => Make("engine-idle", 1f, (t, r) => (Square(t, 40) * 0.2f + Sine(t, 80) * 0.3f) * (0.8f + 0.2f * Sine(t, 10)) + r() * 0.03f));
+    public AudioClip EngineLow => engineLowClip.Result;
+    private readonly Task<AudioClip> engineLowClip = Task.Run(() => Make("engine-low", 1f, (t, r) => Saw(t, 55) * 0.35f + Sine(t, 27) * 0.3f + r() * 0.06f));
+    public AudioClip Nitro => nitroClip.Result;
+    private readonly Task<AudioClip> nitroClip = Task.Run(() => Make("nitro", 1f, (t, r) => r() * 0.35f * (0.85f + 0.15f * Sine(t, 13)) + Sine(t, 180) * 0.05f));
     private readonly AudioClip?[] voices = new AudioClip?[5];
 
     /// <summary>Each vehicle's own engine loop: the same pitch range, a different mix of firing notes and rasp.</summary>
@@ -44,27 +62,41 @@ public sealed class Sounds
             _ => Make("engine-v4", 1f, (t, r) => Saw(t, 70) * 0.3f + Saw(t, 140) * 0.12f + Sine(t, 35) * 0.3f * (0.75f + 0.25f * Sine(t, 17.5f)) + r() * 0.05f),
         };
     }
-    public AudioClip Skid { get; } = Make("skid", 1f, (t, r) => (r() * 0.25f + Sine(t, 1400 + 60 * Sine(t, 6)) * 0.15f));
-    public AudioClip Rotor { get; } = Make("rotor", 1f, (t, r) => r() * 0.3f * MathF.Pow(MathF.Abs(Sine(t, 9)), 3) + Sine(t, 60) * 0.15f);
-    public AudioClip CityAmbience { get; } = Make("city", 4f, (t, r) => r() * 0.08f + Sine(t, 90) * 0.03f * (0.5f + 0.5f * Sine(t, 0.25f)));
+    public AudioClip Skid => skidClip.Result;
+    private readonly Task<AudioClip> skidClip = Task.Run(() => Make("skid", 1f, (t, r) => (r() * 0.25f + Sine(t, 1400 + 60 * Sine(t, 6)) * 0.15f)));
+    public AudioClip Rotor => rotorClip.Result;
+    private readonly Task<AudioClip> rotorClip = Task.Run(() => Make("rotor", 1f, (t, r) => r() * 0.3f * MathF.Pow(MathF.Abs(Sine(t, 9)), 3) + Sine(t, 60) * 0.15f));
+    public AudioClip CityAmbience => cityAmbienceClip.Result;
+    private readonly Task<AudioClip> cityAmbienceClip = Task.Run(() => Make("city", 4f, (t, r) => r() * 0.08f + Sine(t, 90) * 0.03f * (0.5f + 0.5f * Sine(t, 0.25f))));
 
-    public AudioClip MenuMusic { get; } = Music("menu-music", new[] { 57, 53, 48, 55 }, 100, 0.22f);
-    public AudioClip DriveMusic { get; } = Music("drive-music", new[] { 52, 48, 55, 50 }, 124, 0.16f);
+    public AudioClip MenuMusic => menuMusicClip.Result;
+    private readonly Task<AudioClip> menuMusicClip = Task.Run(() => Music("menu-music", new[] { 57, 53, 48, 55 }, 100, 0.22f));
+    public AudioClip DriveMusic => driveMusicClip.Result;
+    private readonly Task<AudioClip> driveMusicClip = Task.Run(() => Music("drive-music", new[] { 52, 48, 55, 50 }, 124, 0.16f));
 
     /// <summary>The run's sounds, made on first use.</summary>
     public static Sounds Shared => Runtime.Current.Services.GetOrAdd(() => new Sounds());
+
+    // Samples are made in chunks on the thread pool (the music alone is a second of work for one core, and
+    // the menu waits for it); each chunk seeds its own noise, so the clip is the same whatever the threads.
+    private const int Chunk = 4096;
 
     private static AudioClip Make(string name, float seconds, Func<float, Func<float>, float> f)
     {
         int n = (int)(seconds * Rate);
         var data = new float[n];
         uint seed = 0x9E3779B9u ^ (uint)name.GetHashCode(StringComparison.Ordinal);
-        float Noise()
+        Parallel.For(0, (n + Chunk - 1) / Chunk, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (k) =>
         {
-            seed ^= seed << 13; seed ^= seed >> 17; seed ^= seed << 5;
-            return (seed & 0xFFFF) / 32768f - 1f;
-        }
-        for (int i = 0; i < n; i++) data[i] = Math.Clamp(f(i / (float)Rate, Noise), -1f, 1f);
+            uint state = (seed ^ (uint)k * 0x85EBCA6Bu) | 1;
+            float Noise()
+            {
+                state ^= state << 13; state ^= state >> 17; state ^= state << 5;
+                return (state & 0xFFFF) / 32768f - 1f;
+            }
+            int end = Math.Min(n, (k + 1) * Chunk);
+            for (int i = k * Chunk; i < end; i++) data[i] = Math.Clamp(f(i / (float)Rate, Noise), -1f, 1f);
+        });
         return new AudioClip(name, data, Rate);
     }
 
@@ -87,7 +119,7 @@ public sealed class Sounds
         float beat = 60f / bpm;
         float bar = beat * 4;
         float length = bar * roots.Length * 2;
-        return Make(name, length, (t, r) =>
+        return Make(name, length, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (t, r) =>
         {
             int barIndex = (int)(t / bar) % roots.Length;
             int root = roots[barIndex];
@@ -98,9 +130,9 @@ public sealed class Sounds
             float tbeat = t % beat;
             float bass = Saw(t, Midi(root - 24)) * MathF.Exp(-tbeat * 6) * 0.6f;
             int step = (int)(t / (beat / 2)) % 4;
-            int[] arp = { 0, minor ? 3 : 4, 7, 12 };
+            int arp = step switch { 0 => 0, 1 => minor ? 3 : 4, 2 => 7, _ => 12 };
             float ta = t % (beat / 2);
-            float lead = Square(t, Midi(root + 12 + arp[step])) * MathF.Exp(-ta * 10) * 0.2f;
+            float lead = Square(t, Midi(root + 12 + arp)) * MathF.Exp(-ta * 10) * 0.2f;
             float kick = Sine(t, 55 + 90 * MathF.Exp(-tbeat * 30)) * MathF.Exp(-tbeat * 12) * 0.5f;
             float hat = ((int)(t / (beat / 2)) % 2 == 1 ? r() * MathF.Exp(-ta * 40) * 0.15f : 0);
             return (pad * 0.45f + bass + lead + kick + hat) * volume;
