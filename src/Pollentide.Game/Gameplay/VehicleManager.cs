@@ -175,15 +175,3 @@ public enum VehicleHold
     /// <summary>The advert step's screens, before and during an interstitial.</summary>
     AdvertStep,
 }
-
-/// <summary>A passive record on vehicle objects: parts other tools may look up.</summary>
-public sealed class VehicleRefData : Component
-{
-    public List<Transform> Wheels = new();
-    public AudioSource? HornAudio;
-    public GameObject? ColliderObj;
-    public TrafficCar? CarHandlerScript;
-    public Rigidbody? Rigidbody;
-    public Transform? HazardLightsOff;
-    public Transform? HazardLightsOn;
-}
