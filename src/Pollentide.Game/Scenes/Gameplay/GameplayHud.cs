@@ -132,7 +132,7 @@ internal static class GameplayHud
         advert.gameObject.SetActive(false);
 
         var pause = UiKit.Shade(over, "pausePanel").transform;
-        var card = UiKit.Panel(pause, "PauseCard", UiRect.At(0.5f, 0.5f, 560, 470)).transform;
+        var card = UiKit.Panel(pause, "PauseCard", UiRect.At(0.5f, 0.5f, 560, 540)).transform;
         UiKit.Label(card, "Title", "PAUSED", 44, UiRect.At(0.5f, 0, 500, 60, 0, 24), TextAnchor.MiddleCenter, Palette.Primary, bold: true);
         UiKit.Button(card, "ResumeActive", "RESUME", gm.ResumeActive, UiRect.At(0.5f, 0, 440, 68, 0, 100));
         UiKit.Button(card, "HomeActive", "HOME", gm.HomeActive, UiRect.At(0.5f, 0, 212, 60, -114, 186), ButtonKind.Secondary);
@@ -141,6 +141,7 @@ internal static class GameplayHud
         UiKit.Button(card, "RateUs", "RATE US", gm.RateUs, UiRect.At(0.5f, 0, 212, 60, -114, 262), ButtonKind.Accent);
         UiKit.Button(card, "MoreGames", "MORE GAMES", gm.MoreGames, UiRect.At(0.5f, 0, 212, 60, 114, 262), ButtonKind.Accent);
         UiKit.Button(card, "ClickExitButton", "QUIT", gm.ClickExitButton, UiRect.At(0.5f, 0, 440, 60, 0, 360), ButtonKind.Danger);
+        Settings.SettingsPages.OpenButtons(card, Settings.SettingsPages.Build(pause), UiRect.At(0.5f, 0, 212, 60, -114, 440), UiRect.At(0.5f, 0, 212, 60, 114, 440));
         pause.gameObject.SetActive(false);
         gm.pausePanel = pause.gameObject;
 
