@@ -117,6 +117,7 @@ public static class GameplaySceneBuilder
         focus.AddComponent<FocusPause>();
         focus.AddComponent<PadMenusWhileFrozen>();
         Settings.HelpOverlay.Build();
+        MissionScene.Build(map, city, hud, gm, missions, vehicles, trafficGo);
 
         // Sound: the town's hum and the drive music, under the player's sound and music switches.
         var ambience = new GameObject("CityAmbience").AddComponent<AudioSource>();

@@ -16,6 +16,10 @@ internal sealed class HudParts
     public required SpeedPanelActive SpeedPanel { get; init; }
     public required GameObject LoadingAdvert { get; init; }
     public required Button ResetCar { get; init; }
+    public required Transform Canvas { get; init; }
+    public required GameObject CoinPanel { get; init; }
+    public required Text Coins { get; init; }
+    public required GameObject Controls { get; init; }
 }
 
 /// <summary>
@@ -199,6 +203,7 @@ internal static class GameplayHud
         {
             Ui = ui, MiniMapRoot = mmRoot, MiniMap = mini, SpeedPanel = spa,
             LoadingAdvert = advert.gameObject, ResetCar = reset,
+            Canvas = canvas, CoinPanel = coins.transform.parent!.gameObject, Coins = coins, Controls = rcc.gameObject,
         };
     }
 }
