@@ -130,6 +130,9 @@ public sealed class PlayerSave
         set => store.SetInt(SavedKeys.TouchDriveButtons, value ? 1 : 0);
     }
 
+    /// <summary>Adds to the pickups' cash counter, which counts from 100 when absent.</summary>
+    public void AddCash(int cash) => store.SetInt(SavedKeys.Cash, store.GetInt(SavedKeys.Cash, 100) + cash);
+
     public int LevelNumber => store.GetInt(SavedKeys.CurrentLevelNumber);
     public int LevelUnlocked => store.GetInt(SavedKeys.CurrentLevelUnlocked);
 
