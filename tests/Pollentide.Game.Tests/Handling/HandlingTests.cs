@@ -24,7 +24,9 @@ public sealed class HandlingTests
         using var p = new HandlingProbe(vehicle, 30);
         var r = p.LaneChange(kmh);
         Assert.False(r.Spun);
-        Assert.InRange(r.SidestepM, 2.5f, 6.5f);
+        // One lane's width or so; at motorway speed the slower wind-on keeps it from becoming two.
+        if (kmh > 100) Assert.InRange(r.SidestepM, 3, 4);
+        else Assert.InRange(r.SidestepM, 3, 4.5f);
         Assert.True(r.MaxSlipDeg < 10, $"slip {r.MaxSlipDeg}");
         Assert.True(r.HeadingErrorDeg < 10, $"heading off by {r.HeadingErrorDeg}");
         Assert.True(r.EndYawRateDeg < 2, $"still yawing {r.EndYawRateDeg} deg/s");
