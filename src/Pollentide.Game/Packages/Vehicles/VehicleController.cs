@@ -273,8 +273,9 @@ public sealed partial class VehicleController : Component
         }
         if (sparks is not null)
         {
-            sparks.transform.position = collision.point;
-            sparks.transform.rotation = MathEx.FromToRotation(Vector3.UnitY, n);
+            // Thrown up over the bonnet as well as off the wall: at the contact alone the car hides them from the chase camera.
+            sparks.transform.position = collision.point + Vector3.UnitY * 0.4f;
+            sparks.transform.rotation = MathEx.FromToRotation(Vector3.UnitY, Vector3.Normalize(n + Vector3.UnitY * 1.2f));
             sparks.Emit((int)(8 + 50 * strength));
         }
     }
