@@ -70,6 +70,7 @@ public static class VehicleModels
         vc.ringMaterial = spec.RingMaterial;
         vc.smokeMaterial = spec.SmokeMaterial;
         vc.highEngineSound = AddSound(root, "HighEngineSound", sounds.EngineVoice(spec.Index), true);
+        vc.idleTone = Sounds.IdleTone(spec.Index);
         vc.nitroSound = AddSound(root, "NitroSound", sounds.Nitro, true);
         vc.sparks = AddSparks(root);
         vc.nitroFlames = new[] { AddFlame(root, g, -1), AddFlame(root, g, 1) };

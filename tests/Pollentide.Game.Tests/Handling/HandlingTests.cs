@@ -143,6 +143,28 @@ public sealed class HandlingTests
     }
 
     [Fact]
+    public void Each_vehicle_idles_on_its_own_note_and_its_voice_rises_to_the_limiter_in_the_air()
+    {
+        var idle = new HashSet<float>();
+        for (int v = 0; v < 5; v++)
+        {
+            using var p = new HandlingProbe(v);
+            p.Host.RunSeconds(1.5f);
+            var voice = p.Car.highEngineSound!;
+            Assert.True(voice.isPlaying && voice.volume > 0.05f, $"vehicle {v} is silent at idle");
+            idle.Add(MathF.Round(p.Car.idleEngineSound!.pitch, 2));
+            float idlePitch = voice.pitch;
+            // Lifted clear of the ground with the pedal down: the wheels spin up and the engine sings.
+            p.Car.body!.position += new Vector3(0, 40, 0);
+            p.Set(KeyCode.W, true);
+            p.Host.RunSeconds(1.5f);
+            Assert.True(voice.pitch > idlePitch + 0.8f, $"vehicle {v}: pitch {idlePitch} -> {voice.pitch}");
+            Assert.True(voice.volume > p.Car.idleEngineSound.volume, $"vehicle {v}: the idle loop drowns the revving voice");
+        }
+        Assert.Equal(5, idle.Count);
+    }
+
+    [Fact]
     public void The_camera_widens_with_speed_and_stays_eight_to_nine_metres_behind()
     {
         using var p = new HandlingProbe(4);
