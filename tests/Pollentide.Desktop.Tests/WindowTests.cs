@@ -165,6 +165,7 @@ public sealed class WindowTests : IDisposable
     [InlineData("--frames", "x", "--frames wants a positive whole number")]
     [InlineData("--scene", "nowhere", "unknown scene 'nowhere'")]
     [InlineData("--set-pref", "int:A=b", "is not an int")]
+    [InlineData("--record", "/proc/no-such-place/session.txt", "cannot write the recording")]
     public void A_bad_command_line_exits_2_with_a_reason(string option, string value, string reason)
     {
         var r = game.Run(option, value);

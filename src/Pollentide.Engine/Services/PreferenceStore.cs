@@ -63,10 +63,14 @@ public sealed class PreferenceStore
         if (values.Remove(key)) Touch();
     }
 
+    /// <summary>Raised after <see cref="DeleteAll"/>, so holders of settings read from the store drop them too.</summary>
+    public event Action? Erased;
+
     public void DeleteAll()
     {
         values.Clear();
         Touch();
+        Erased?.Invoke();
     }
 
     public IEnumerable<string> Keys => values.Keys;

@@ -12,10 +12,10 @@ internal sealed class GameplayRig : IDisposable
 {
     public HeadlessHost Host { get; }
 
-    public GameplayRig(Action<PreferenceStore>? prefs = null)
+    public GameplayRig(Action<PreferenceStore>? prefs = null, string? dataDir = null)
     {
         ResetStatics();
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(dataDir);
         prefs?.Invoke(Host.Runtime.Prefs);
     }
 

@@ -16,6 +16,10 @@ internal sealed class HudParts
     public required SpeedPanelActive SpeedPanel { get; init; }
     public required GameObject LoadingAdvert { get; init; }
     public required Button ResetCar { get; init; }
+    public required Transform Canvas { get; init; }
+    public required GameObject CoinPanel { get; init; }
+    public required Text Coins { get; init; }
+    public required GameObject Controls { get; init; }
 }
 
 /// <summary>
@@ -132,7 +136,7 @@ internal static class GameplayHud
         advert.gameObject.SetActive(false);
 
         var pause = UiKit.Shade(over, "pausePanel").transform;
-        var card = UiKit.Panel(pause, "PauseCard", UiRect.At(0.5f, 0.5f, 560, 470)).transform;
+        var card = UiKit.Panel(pause, "PauseCard", UiRect.At(0.5f, 0.5f, 560, 540)).transform;
         UiKit.Label(card, "Title", "PAUSED", 44, UiRect.At(0.5f, 0, 500, 60, 0, 24), TextAnchor.MiddleCenter, Palette.Primary, bold: true);
         UiKit.Button(card, "ResumeActive", "RESUME", gm.ResumeActive, UiRect.At(0.5f, 0, 440, 68, 0, 100));
         UiKit.Button(card, "HomeActive", "HOME", gm.HomeActive, UiRect.At(0.5f, 0, 212, 60, -114, 186), ButtonKind.Secondary);
@@ -141,6 +145,7 @@ internal static class GameplayHud
         UiKit.Button(card, "RateUs", "RATE US", gm.RateUs, UiRect.At(0.5f, 0, 212, 60, -114, 262), ButtonKind.Accent);
         UiKit.Button(card, "MoreGames", "MORE GAMES", gm.MoreGames, UiRect.At(0.5f, 0, 212, 60, 114, 262), ButtonKind.Accent);
         UiKit.Button(card, "ClickExitButton", "QUIT", gm.ClickExitButton, UiRect.At(0.5f, 0, 440, 60, 0, 360), ButtonKind.Danger);
+        Settings.SettingsPages.OpenButtons(card, Settings.SettingsPages.Build(pause), UiRect.At(0.5f, 0, 212, 60, -114, 440), UiRect.At(0.5f, 0, 212, 60, 114, 440));
         pause.gameObject.SetActive(false);
         gm.pausePanel = pause.gameObject;
 
@@ -198,6 +203,7 @@ internal static class GameplayHud
         {
             Ui = ui, MiniMapRoot = mmRoot, MiniMap = mini, SpeedPanel = spa,
             LoadingAdvert = advert.gameObject, ResetCar = reset,
+            Canvas = canvas, CoinPanel = coins.transform.parent!.gameObject, Coins = coins, Controls = rcc.gameObject,
         };
     }
 }

@@ -287,6 +287,7 @@ internal static class MenuScreens
         ui.Button(dlg, "CloseEraseSave", "KEEP", () => confirm.gameObject.SetActive(false), UiRect.At(0, 1, 220, 64, 40, -28), ButtonKind.Secondary, 24, Sounds.Shared.Back);
         ui.Button(dlg, "EraseSave", "ERASE", menu.EraseSave, UiRect.At(1, 1, 220, 64, -40, -28), ButtonKind.Danger, 24);
         confirm.gameObject.SetActive(false);
+        Settings.SettingsPages.OpenButtons(card, Settings.SettingsPages.Build(root), UiRect.At(0, 1, 200, 64, 30, -24), UiRect.At(1, 1, 200, 64, -30, -24));
         // Settings reopen without the question still up.
         root.gameObject.AddComponent<HideOnDisable>().target = confirm.gameObject;
 
