@@ -112,6 +112,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Runs until the window closes, the game quits, the frame count is reached or the script ends. Returns the exit code.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "The host's frame clock: real time enters the game here, once a frame.")]
     public int Run()
     {
         var clock = Stopwatch.StartNew();

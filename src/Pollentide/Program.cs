@@ -71,7 +71,10 @@ public static class Program
             options.ApplyPrefs(rt.Prefs);
             // The player's window settings, applied as the window opens.
             WindowControl.Of(rt).LoadSaved();
-            if (options.FeedUrl is not null) GameSettings.Shared.FeedUrl = options.FeedUrl;
+            // The options reach the game as a run service; the settings take what they own from there and
+            // check it (an address that is not http or https falls back to the default with a warning).
+            rt.Services.Set(options);
+            _ = GameSettings.Of(rt);
             GameScenes.Register(rt);
             DevScenes.Register(rt);
             // Physics and game code compiled in the background, not on the first frames that need it.

@@ -139,9 +139,6 @@ public sealed class InputState
         mouseWasDown = n.MouseLeft;
     }
 
-    /// <summary>An ended touch stays readable until the next frame begins (tests read input between frames).</summary>
-    internal void EndFrame() { }
-
     /// <summary>A key or pad button that went down this frame (the lowest code when several did), else None.</summary>
     public KeyCode FirstKeyDown()
     {

@@ -25,7 +25,7 @@ public sealed class PadRumble : Component
         staticLoad = wheels == 0 ? 1 : (body?.mass ?? 1200) * 9.81f / wheels;
     }
 
-    private bool On => car is not null && car.canControl && PlayerPrefs.GetInt(SavedKeys.VibrationActive, 0) == 0;
+    private bool On => car is not null && car.canControl && !PlayerSave.Current.VibrationOff;
 
     protected override void OnCollisionEnter(Collision collision)
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Pollentide.Game.Gameplay;
 using Pollentide.Game.Packages;
+using Pollentide.Game.Shell;
 
 namespace Pollentide.Game.Missions;
 
@@ -11,7 +12,7 @@ namespace Pollentide.Game.Missions;
 /// </summary>
 public sealed class Mission_Manager : Component
 {
-    public static Mission_Manager? instance;
+    public static Mission_Manager? instance { get => RunScoped.Get<Mission_Manager>(); set => RunScoped.Set(value); }
 
     public List<GameObject> MissionPoints = new();
     public List<GameObject> MissionObjects = new();
@@ -82,7 +83,7 @@ public sealed class Mission_Manager : Component
 
     protected override void Start()
     {
-        Total_Coins = PlayerPrefs.GetInt("GameScore", 0);
+        Total_Coins = PlayerSave.Current.Coins;
         ShowCoins();
     }
 
@@ -218,7 +219,7 @@ public sealed class Mission_Manager : Component
             if (panels) panels!.ShowMissionCompletePanel();
             Total_Coins += reward;
             if (Reward_label is not null) Reward_label.text = "Reward $" + reward.ToString(CultureInfo.InvariantCulture);
-            PlayerPrefs.SetInt("GameScore", Total_Coins);
+            PlayerSave.Current.Coins = Total_Coins;
             PlayerPrefs.Save();
             BankDriftCoins();
         }
@@ -457,7 +458,7 @@ public sealed class Mission_Manager : Component
             for (int j = 0; j < Drum_positions.Count; j++) At(Mission6_drums, j)?.SetActive(false);
             return;
         }
-        var layout = PlayerPrefs.GetInt("CurrentVehicle", 0) switch
+        var layout = PlayerSave.Current.CurrentVehicle switch
         {
             0 => Drum_positions,
             1 => Drum_positon_Jeep02,

@@ -2,6 +2,7 @@ using System.Globalization;
 using Pollentide.Game.Effects;
 using Pollentide.Game.Gameplay;
 using Pollentide.Game.Packages;
+using Pollentide.Game.Shell;
 
 namespace Pollentide.Game.Missions;
 
@@ -31,7 +32,7 @@ public sealed class Mission_PanelCustom
 /// </summary>
 public sealed class Mission_Panel_system : Component
 {
-    public static Mission_Panel_system? instance;
+    public static Mission_Panel_system? instance { get => RunScoped.Get<Mission_Panel_system>(); set => RunScoped.Set(value); }
 
     public int PanelIndex;
     public List<GameObject> MisisonPanels = new();
@@ -202,7 +203,7 @@ public sealed class Mission_Panel_system : Component
         MissionObjects(true, 4);
         // The tow rope hangs on the vehicle only while the tow runs.
         var mm = MM;
-        if (mm is not null) At(mm.Rope_Cars, PlayerPrefs.GetInt("CurrentVehicle", 0))?.SetActive(true);
+        if (mm is not null) At(mm.Rope_Cars, PlayerSave.Current.CurrentVehicle)?.SetActive(true);
         GoEnd();
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Pollentide.Game.Gameplay;
 using Pollentide.Game.Packages;
+using Pollentide.Game.Shell;
 
 namespace Pollentide.Game.Missions;
 
@@ -10,7 +11,7 @@ namespace Pollentide.Game.Missions;
 /// </summary>
 public sealed class Player_Behaviour : Component
 {
-    public static Player_Behaviour? instance;
+    public static Player_Behaviour? instance { get => RunScoped.Get<Player_Behaviour>(); set => RunScoped.Set(value); }
 
     public GameObject? PlayerCar;
     public int check;
@@ -98,7 +99,7 @@ public sealed class Player_Behaviour : Component
         if (other.CompareTag("cash"))
         {
             other.SetActive(false);
-            PlayerPrefs.SetInt("Cash", PlayerPrefs.GetInt("Cash", 100) + 500);
+            PlayerSave.Current.AddCash(500);
         }
         if (name == "MissionTrigger_1")
         {
@@ -222,7 +223,7 @@ public sealed class Player_Behaviour : Component
         if (name == "Mission_5_FinalPoint") FinishB(4, 500);
         if (name == "Mission 5 Finish point" && mm is not null)
         {
-            Show(At(mm.Rope_Cars, PlayerPrefs.GetInt("CurrentVehicle", 0)), false);
+            Show(At(mm.Rope_Cars, PlayerSave.Current.CurrentVehicle), false);
             var car = mm.VeH_manager ? mm.VeH_manager!.CurrentPlayer : null;
             if (car is not null && car.childCount > 0) car.GetChild(0).gameObject.SetActive(false);
             mm.MissionResult(true, 500);

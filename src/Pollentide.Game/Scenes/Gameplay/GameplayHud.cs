@@ -165,8 +165,8 @@ internal static class GameplayHud
         audioT = UiKit.Toggle(gcard, "audioToggle", "Sound", true, _ => ui.DisableAudio(audioT!), UiRect.At(0.5f, 0, 300, 50, 0, 100));
         musicT = UiKit.Toggle(gcard, "musicToggle", "Music", true, _ => ui.DisableMusic(musicT!), UiRect.At(0.5f, 0, 300, 50, 0, 160));
         Toggle? touchT = null;
-        touchT = UiKit.Toggle(gcard, "TouchDriveButtons", "Touch buttons", PlayerPrefs.GetInt(SavedKeys.TouchDriveButtons, 0) == 1,
-            _ => PlayerPrefs.SetInt(SavedKeys.TouchDriveButtons, touchT!.isOn ? 1 : 0), UiRect.At(0.5f, 0, 300, 50, 0, 220));
+        touchT = UiKit.Toggle(gcard, "TouchDriveButtons", "Touch buttons", PlayerSave.Current.TouchDriveButtons,
+            _ => PlayerSave.Current.TouchDriveButtons = touchT!.isOn, UiRect.At(0.5f, 0, 300, 50, 0, 220));
         ui.panels.gamePuased.root = gpause.gameObject;
         ui.panels.gamePuased.audioToggle = audioT;
         ui.panels.gamePuased.musicToggle = musicT;
@@ -208,15 +208,30 @@ internal static class GameplayHud
     }
 }
 
-/// <summary>The coin balance in the corner, read from the saved total.</summary>
+/// <summary>The coin balance in the corner: written at start and whenever the saved balance changes.</summary>
 public sealed class CoinPanelText : Component
 {
     public Text? text;
     private int shown = int.MinValue;
+    private PlayerSave? save;
+    private Action<string?>? onChanged;
 
-    protected override void Update()
+    protected override void Start()
     {
-        int coins = PlayerPrefs.GetInt("GameScore", 0);
+        save = PlayerSave.Current;
+        onChanged = key => { if (key is null || key == SavedKeys.GameScore) Show(); };
+        save.Changed += onChanged;
+        Show();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (save is not null && onChanged is not null) save.Changed -= onChanged;
+    }
+
+    private void Show()
+    {
+        int coins = save!.Coins;
         if (coins == shown || text is null) return;
         shown = coins;
         text.text = coins.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
