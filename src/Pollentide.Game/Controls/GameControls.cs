@@ -13,6 +13,8 @@ public static class GameControls
     public const string SteerRight = "SteerRight";
     public const string Handbrake = "Handbrake";
     public const string Nitro = "Nitro";
+    /// <summary>Puts the car back on its wheels: the "R" button's key and the pad's Y, read in one place.</summary>
+    public const string ResetCar = "ResetCar";
     /// <summary>The back key: Escape always (the game's screens are built on it), plus a second key and a pad button of the player's choice.</summary>
     public const string Back = "Back";
     public const string Help = "Help";
@@ -32,6 +34,7 @@ public static class GameControls
         new(SteerRight, "Steer right", Driving, KeyCode.D, KeyCode.RightArrow, FixedPad: "L-Stick"),
         new(Handbrake, "Handbrake", Driving, Packages.DrivingKeys.Handbrake, KeyCode.None, Packages.DrivingKeys.HandbrakePad),
         new(Nitro, "Nitro", Driving, Packages.DrivingKeys.Nitro, Packages.DrivingKeys.NitroAlt, Packages.DrivingKeys.NitroPad),
+        new(ResetCar, "Reset car (R)", Driving, Gameplay.ShortcutKeys.ResetCar, KeyCode.None, Packages.DrivingKeys.ResetPad),
         new(Back, "Back / pause", Interface, KeyCode.Escape, KeyCode.None, KeyCode.JoystickStart),
         new(Help, "Help (controls)", Interface, KeyCode.F1, KeyCode.None, KeyCode.JoystickBack),
         new(PauseActive, "Pause (II)", Interface, Gameplay.ShortcutKeys.PauseActive),

@@ -141,12 +141,7 @@ public sealed class VehicleManager : Component
     {
         var car = CurrentPlayer;
         if (car is null) return;
-        var controller = Controller;
-        if (controller is not null && controller.canControl && Input.GetKeyDown(DrivingKeys.ResetPad))
-        {
-            ResetCar();
-            return;
-        }
+        // The player's reset (keys and pad) is the "R" button's action, not read here: one press, one reset.
         // On its roof or side and hardly moving: the player has no way to drive out of that.
         bool tipped = car.up.Y < 0.4f && (Body is not { } b || b.velocity.Length() < 2);
         tippedTime = tipped ? tippedTime + Time.deltaTime : 0;

@@ -61,6 +61,17 @@ public sealed class Mission_Manager : Component
     public GameObject? SpookMeter_obj;
     public int Total_Coins;
     public Text? Reward_label;
+    public Text? MissionTime_label;
+    public Text? NewBest_label;
+    /// <summary>The mission timed for its best time (1..10, 0 = none) and the game time it started at.</summary>
+    public int TimedMission;
+    public float TimedSince;
+
+    public void StartTiming(int number)
+    {
+        TimedMission = number;
+        TimedSince = Time.time;
+    }
     public Text? TimeTrailMission1Text, TimeTrailMission3Text;
     public float TimeLeft;
     public List<GameObject> Rope_Cars = new();
@@ -195,6 +206,8 @@ public sealed class Mission_Manager : Component
 
     public void MissionResult(bool success, int reward)
     {
+        int timed = TimedMission;
+        TimedMission = 0;
         Directional2DArrow.IsMission_ = false;
         Show(MissionResetpointButton, false);
         Show(ResetBikeButton, true);
@@ -219,6 +232,9 @@ public sealed class Mission_Manager : Component
             if (panels) panels!.ShowMissionCompletePanel();
             Total_Coins += reward;
             if (Reward_label is not null) Reward_label.text = "Reward $" + reward.ToString(CultureInfo.InvariantCulture);
+            var (time, newBest) = MissionBestTimes.Completed(timed, Time.time - TimedSince);
+            if (MissionTime_label is not null) MissionTime_label.text = time;
+            if (NewBest_label is not null) NewBest_label.text = newBest;
             PlayerSave.Current.Coins = Total_Coins;
             PlayerPrefs.Save();
             BankDriftCoins();
@@ -509,6 +525,7 @@ public sealed class Mission_Manager : Component
         var gm = GameManager.Instance;
         if (!Active(n) && !(gm && gm!.IsMissionIsActive)) return;
         PoseAt(At(RestartPoints, n));
+        TimedMission = 0;
         SetActiveFlag(n, false);
         Directional2DArrow.IsMission_ = false;
         var panels = Mission_Panel_system.instance;

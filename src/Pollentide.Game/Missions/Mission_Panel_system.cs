@@ -84,7 +84,9 @@ public sealed class Mission_Panel_system : Component
     private static void SetRunning(int i)
     {
         var mm = MM;
-        if (mm is not null && i >= 0 && i < mm.MissionActive.Count) mm.MissionActive[i] = true;
+        if (mm is null || i < 0 || i >= mm.MissionActive.Count) return;
+        mm.MissionActive[i] = true;
+        mm.StartTiming(i + 1);
     }
 
     private static void StartCar() { var vm = MM?.VeH_manager; if (vm) vm!.Start_Current_Car(); }
@@ -344,6 +346,7 @@ public sealed class Mission_Panel_system : Component
         Show(instructionPanels4, true);
         CustomBegin(8);
         MM?.Mission9_new();
+        MM?.StartTiming(9);
         MissionObjects(true, 8);
         Show(ChasePanel, true);
         Show(FuelPanel, false);

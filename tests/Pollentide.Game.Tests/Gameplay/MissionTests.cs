@@ -283,5 +283,70 @@ public sealed class MissionTests : IDisposable
         Assert.Equal(0, perFrame[300]);
     }
 
+    [Fact]
+    public void Beacon_numbers_keys_and_cash_turn_inside_still_triggers_and_the_mission_cars_wear_their_own_paint()
+    {
+        MM.MissionObjects[9].SetActive(true);
+        MM.MissionObjects[8].SetActive(true);
+        MM.MissionObjects[6].SetActive(true);
+        var key = MM.Mission10Keys[0];
+        var turning = new[] { Find("MissionTrigger_4").transform.Find("Number")!, key.transform.Find("Spin")!, Find("CashPickup_3").transform.Find("Spin")! };
+        var before = Array.ConvertAll(turning, t => t.rotation);
+        var keyTrigger = key.transform.rotation;
+        rig.Host.RunFrames(20);
+        for (int i = 0; i < turning.Length; i++)
+        {
+            Assert.True(Quaternion.Dot(before[i], turning[i].rotation) is < 0.999f and > -0.999f, turning[i].parent!.name);
+            // About the vertical only: the number board and the key stay upright.
+            Assert.True(Vector3.Dot(Vector3.Transform(Vector3.UnitY, turning[i].rotation), Vector3.UnitY) > 0.999f);
+        }
+        Assert.Equal(keyTrigger, key.transform.rotation);
+        var taxi = MM.Taxi_car_Mission9!.transform.Find("Body")!.GetComponent<MeshRenderer>()!.sharedMaterial!;
+        var suspect = MM.Suspect_car_Mission7!.transform.Find("Body")!.GetComponent<MeshRenderer>()!.sharedMaterial!;
+        Assert.NotSame(taxi, suspect);
+        Assert.True(taxi.color.r > 0.9f && taxi.color.g > 0.7f && taxi.color.b < 0.2f, taxi.color.ToString());
+        Assert.True(MathF.Abs(suspect.color.r - suspect.color.b) < 0.1f && suspect.color.r < 0.7f, suspect.color.ToString());
+    }
+
+    [Fact]
+    public void The_fastest_completion_of_a_mission_is_kept_under_its_own_key_and_shown_on_the_panels()
+    {
+        PlayerPrefs.SetFloat("BestTime1", 99);
+        var intro = MP.MisisonPanels[0].transform.Find("Card")!.Find("MissionBestTime")!.GetComponent<Text>()!;
+        // (frames between GO and the finish, a new best?) — first ever, slower, faster.
+        var runs = new[] { (120, true), (240, false), (60, true) };
+        float best = 0;
+        foreach (var (frames, fresh) in runs)
+        {
+            Away();
+            Enter(Find("MissionTrigger_1"));
+            Assert.Equal(best > 0 ? "BEST TIME " + GameUI.FormatSeconds(best) : "BEST TIME --:--.--", intro.text);
+            MP.Misison1GO();
+            rig.Host.RunFrames(frames);
+            Enter(Find("Finish_point_Mission_1"));
+            Assert.True(MP.Mission_completed_panel!.activeSelf);
+            float took = (frames + 5) / 60f;
+            if (fresh)
+            {
+                Assert.InRange(PlayerPrefs.GetFloat("MissionBestTime1"), took - 0.1f, took + 0.1f);
+                best = PlayerPrefs.GetFloat("MissionBestTime1");
+            }
+            Assert.Equal(best, PlayerPrefs.GetFloat("MissionBestTime1"));
+            Assert.Equal(fresh ? "NEW BEST TIME!" : "", MM.NewBest_label!.text);
+            Assert.EndsWith("BEST " + GameUI.FormatSeconds(best), MM.MissionTime_label!.text);
+            MP.MissionCompleteNOLOADINGAD();
+            rig.Host.RunFrames(2);
+        }
+        Assert.Equal(99, PlayerPrefs.GetFloat("BestTime1"));
+        Assert.Equal(0, PlayerPrefs.GetFloat("MissionBestTime2"));
+        // The shared panel shows the shown mission's own line.
+        Away();
+        PlayerPrefs.SetFloat("MissionBestTime7", 83.5f);
+        Enter(Find("MissionTrigger_7"));
+        rig.Host.RunFrames(2);
+        var custom = MP.Mission_PanelCustom_UI.UIpanel_Obj!.transform.Find("Card")!.Find("MissionBestTime")!.GetComponent<Text>()!;
+        Assert.Equal("BEST TIME 01:23.50", custom.text);
+    }
+
     public void Dispose() => rig.Dispose();
 }

@@ -208,6 +208,33 @@ public sealed class ControlsSettingsTests : IDisposable
         Assert.True(rig.Manager.pausePanel!.activeInHierarchy, "K presses the II button");
     }
 
+    [Fact]
+    public void The_car_reset_is_one_action_a_pad_press_resets_once_and_a_rebound_key_replaces_R()
+    {
+        Directory.CreateDirectory(dir);
+        using var rig = NewRig().LoadGameplay();
+        var h = rig.Host;
+        h.RunUntil(() => rig.Controller.canControl, 600);
+        h.RunSeconds(1);
+        // (key pressed, lifted?) in turn: the pad's Y, then R rebound to K.
+        float y = rig.Car.position.Y;
+        h.Tap(KeyCode.JoystickY);
+        Assert.InRange(rig.Car.position.Y - y, 2.5f, 3.5f);
+        // A clash with the reset's keys is now one the controls page can show.
+        var b = InputBindings.Of(h.Runtime);
+        b.Set(GameControls.Handbrake, BindingSlot.Pad, KeyCode.JoystickY);
+        Assert.Equal(GameControls.ResetCar, b.ConflictOf(GameControls.Handbrake, BindingSlot.Pad));
+        b.ResetToDefaults();
+        b.Set(GameControls.ResetCar, BindingSlot.Key, KeyCode.K);
+        foreach (var (key, lifts) in new[] { (KeyCode.R, false), (KeyCode.K, true) })
+        {
+            h.RunSeconds(2);
+            y = rig.Car.position.Y;
+            h.Tap(key);
+            Assert.True(rig.Car.position.Y - y > 2 == lifts, $"{key}: {rig.Car.position.Y - y:0.00} m");
+        }
+    }
+
     private GameplayRig NewRig() => new(dataDir: dir);
 
     public void Dispose()

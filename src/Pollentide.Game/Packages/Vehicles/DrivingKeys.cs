@@ -8,6 +8,6 @@ public static class DrivingKeys
     public const KeyCode Nitro = KeyCode.LeftShift;
     public const KeyCode NitroAlt = KeyCode.RightShift;
     public const KeyCode NitroPad = KeyCode.JoystickX;
-    /// <summary>The pad's reset; the keyboard's R is the head-up display's "R" button shortcut.</summary>
+    /// <summary>The pad's default for the reset action (the "R" button's, with the keyboard's R).</summary>
     public const KeyCode ResetPad = KeyCode.JoystickY;
 }

@@ -27,7 +27,7 @@ internal static class GameplayEffects
         // Through the binding table, so the player can change them on the controls page.
         Shortcut("PauseActive", ShortcutKeys.PauseActive, Controls.GameControls.PauseActive);
         Shortcut("PauseGame", ShortcutKeys.PauseGame, Controls.GameControls.PauseGame);
-        Shortcut("ResetCar", ShortcutKeys.ResetCar);
+        Shortcut("ResetCar", ShortcutKeys.ResetCar, Controls.GameControls.ResetCar);
         Shortcut("ResumeActive", ShortcutKeys.Resume, Controls.GameControls.Resume);
         Shortcut("ResumeGame", ShortcutKeys.Resume, Controls.GameControls.Resume);
 

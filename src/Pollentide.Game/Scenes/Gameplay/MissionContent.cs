@@ -1,5 +1,6 @@
 using Pollentide.Game.Content;
 using Pollentide.Game.Content.City;
+using Pollentide.Game.Effects;
 using Pollentide.Game.Missions;
 using Pollentide.Game.Packages;
 
@@ -291,6 +292,7 @@ internal static class MissionContent
         var finish = Finish(root, "Finish_point_Mission7", p, finishAt, look);
         mp.Directional_Object.Add(finish);
         var car = AiCar(root, "Suspect_car_Mission7", p.From(StartAlong + 62, p.Length), false, 1, 60, out var pose);
+        Paint(car, "Suspect paint", new Color(0.55f, 0.57f, 0.6f, 1));
         mm.Suspect_car_Mission7 = car;
         mm.Mission_7Car_Pos = pose;
     }
@@ -327,6 +329,7 @@ internal static class MissionContent
         box.center = new Vector3(0, 0.9f, 0);
         box.size = new Vector3(2.6f, 1.8f, 5.6f);
         Visual(taxi, Primitives.Box(1.2f, 0.35f, 0.5f), look.TaxiSign, new Vector3(0, 1.75f, -0.2f));
+        Paint(taxi, "Taxi paint", new Color(1f, 0.83f, 0.1f, 1));
         mm.Taxi_car_Mission9 = taxi;
         mm.Mission_8Car_Pos = pose;
         mp.Directional_Object.Add(taxi);
@@ -345,7 +348,8 @@ internal static class MissionContent
             var box = key.AddComponent<BoxCollider>();
             box.isTrigger = true;
             box.size = new Vector3(7, 4, 1.5f);
-            Visual(key, KeyMesh(), look.Key, Vector3.Zero, MathEx.Euler(0, 90, 0));
+            // The key turns inside its fixed trigger, which stays thin along the road.
+            Visual(Spinner(key, 1.5f), KeyMesh(), look.Key, Vector3.Zero, MathEx.Euler(0, 90, 0));
             Visual(key, Primitives.Cylinder(3.2f, 0.04f, 24), look.KeyGlow, new Vector3(0, -1.3f, 0));
             key.SetActive(k == 0);
             mm.Mission10Keys.Add(key);
@@ -410,8 +414,9 @@ internal static class MissionContent
             var box = go.AddComponent<BoxCollider>();
             box.isTrigger = true;
             box.size = new Vector3(3, 3, 3);
-            Visual(go, Primitives.Box(1.4f, 0.5f, 0.8f), look.Cash, Vector3.Zero);
-            Visual(go, Primitives.Box(0.3f, 0.52f, 0.82f), look.CashBand, Vector3.Zero);
+            var bundle = Spinner(go, 1.5f);
+            Visual(bundle, Primitives.Box(1.4f, 0.5f, 0.8f), look.Cash, Vector3.Zero);
+            Visual(bundle, Primitives.Box(0.3f, 0.52f, 0.82f), look.CashBand, Vector3.Zero);
         }
         _ = net;
         _ = map;
@@ -487,6 +492,10 @@ internal static class MissionContent
         // The number on a board above the column, readable from both ways along the road.
         var board = new GameObject("Number", go.transform);
         board.transform.localPosition = new Vector3(0, 8.2f, 0);
+        // The board turns slowly so its number faces every approach in turn.
+        var spin = board.AddComponent<Spining>();
+        spin.spiningObject = board;
+        spin.speed = 0.6f;
         Visual(board, Primitives.BevelBox(new Vector3(number >= 10 ? 4.8f : 3.0f, 3.6f, 0.25f), 0.1f), look.Board, Vector3.Zero);
         var front = Digits(number, 1.1f);
         Visual(board, front, look.Digit, new Vector3(0, 0, -0.2f), MathEx.Euler(0, 180, 0));
@@ -587,6 +596,28 @@ internal static class MissionContent
             Seg(6, 0, 0, w, t);
         }
         return b.Build("Digits " + text);
+    }
+
+    /// <summary>A child that turns about the vertical, for a pickup's look (its trigger stays put).</summary>
+    private static GameObject Spinner(GameObject owner, float degreesPerFrame)
+    {
+        var go = new GameObject("Spin", owner.transform) { layer = owner.layer };
+        var spin = go.AddComponent<Spining>();
+        spin.spiningObject = go;
+        spin.speed = degreesPerFrame;
+        return go;
+    }
+
+    /// <summary>Gives a mission car a paint of its own (the shared catalogue paint stays as it is).</summary>
+    private static void Paint(GameObject car, string name, Color colour)
+    {
+        var body = car.transform.Find("Body")?.GetComponent<MeshRenderer>();
+        if (body?.sharedMaterial is null) return;
+        var paint = new Material(body.sharedMaterial) { name = name };
+        body.sharedMaterial = paint;
+        var cc = body.gameObject.AddComponent<CarColor>();
+        cc.car_main_color = paint;
+        cc.car_color = colour;
     }
 
     private static void Visual(GameObject owner, Mesh mesh, Material m, Vector3 local, Quaternion? rot = null)

@@ -150,6 +150,9 @@ internal static class MissionHud
             UiKit.Label(card, "Title", Intros[i].Title, 42, UiRect.At(0.5f, 0, 580, 56, 0, 58), TextAnchor.MiddleCenter, Palette.Primary, bold: true);
             UiKit.Label(card, "What", Intros[i].What, 22, UiRect.At(0.5f, 0, 560, 120, 0, 124), TextAnchor.MiddleCenter, Palette.Text);
             Reward(card, Intros[i].Reward, 250);
+            var bestLine = shade.gameObject.AddComponent<IntroBestLine>();
+            bestLine.number = i + 1;
+            bestLine.label = UiKit.Label(card, "MissionBestTime", "", 20, UiRect.At(0.5f, 0, 400, 24, 0, 286), TextAnchor.MiddleCenter, Palette.TextDim);
             UiKit.Button(card, goNames[i], "GO", go[i], UiRect.At(0.5f, 1, 260, 64, 140, -24));
             UiKit.Button(card, "Mission_cancel", "CANCEL", mp.Mission_cancel, UiRect.At(0.5f, 1, 220, 64, -130, -24), ButtonKind.Secondary);
             shade.gameObject.SetActive(false);
@@ -181,6 +184,7 @@ internal static class MissionHud
         var extras = cshade.gameObject.AddComponent<CustomPanelExtras>();
         extras.drumsButton = drums.gameObject;
         extras.reward = reward;
+        extras.best = UiKit.Label(ccard, "MissionBestTime", "", 20, UiRect.At(0, 1, 420, 40, 490, -100), TextAnchor.MiddleLeft, Palette.TextDim);
         cshade.gameObject.SetActive(false);
 
         // Complete and fail.
@@ -190,6 +194,8 @@ internal static class MissionHud
         var coin = UiKit.Panel(dcard, "Coin", UiRect.At(0.5f, 0, 48, 48, -150, 130), Palette.Gold, PanelStyle.Pill, 24);
         coin.raycastTarget = false;
         mm.Reward_label = UiKit.Label(dcard, "Reward_label", "Reward $0", 40, UiRect.At(0.5f, 0, 360, 60, 30, 124), TextAnchor.MiddleCenter, Palette.Gold, bold: true);
+        mm.MissionTime_label = UiKit.Label(dcard, "MissionTime_label", "", 22, UiRect.At(0.5f, 0, 540, 30, 0, 188), TextAnchor.MiddleCenter, Palette.Text);
+        mm.NewBest_label = UiKit.Label(dcard, "NewBest_label", "", 24, UiRect.At(0.5f, 0, 540, 32, 0, 220), TextAnchor.MiddleCenter, Palette.Good, bold: true);
         UiKit.Button(dcard, "MissionComplete", "CONTINUE", mp.MissionComplete, UiRect.At(0.5f, 1, 250, 64, -135, -30));
         UiKit.Button(dcard, "MissionCompleteNOLOADINGAD", "DRIVE ON", mp.MissionCompleteNOLOADINGAD, UiRect.At(0.5f, 1, 250, 64, 135, -30), ButtonKind.Secondary);
         done.gameObject.SetActive(false);
@@ -217,6 +223,7 @@ internal sealed class CustomPanelExtras : Component
 {
     public GameObject? drumsButton;
     public Text? reward;
+    public Text? best;
     private int shown = -1;
     private static readonly int[] Rewards = { 800, 1000, 1200, 1500, 2000 };
 
@@ -231,5 +238,18 @@ internal sealed class CustomPanelExtras : Component
         shown = number;
         drumsButton?.SetActive(number == 6);
         if (reward is not null && number >= 6 && number <= 10) reward.text = "REWARD " + Rewards[number - 6];
+        if (best is not null) best.text = number is >= 6 and <= 10 ? MissionBestTimes.PanelLine(number) : "";
+    }
+}
+
+/// <summary>An intro panel's best-time line, read from the store each time the panel opens.</summary>
+internal sealed class IntroBestLine : Component
+{
+    public int number;
+    public Text? label;
+
+    protected override void OnEnable()
+    {
+        if (label is not null) label.text = MissionBestTimes.PanelLine(number);
     }
 }
