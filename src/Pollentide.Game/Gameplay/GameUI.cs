@@ -143,9 +143,20 @@ public sealed class GameUI : Component
     /// <summary>"mm:ss.hh" from seconds, by whole hundredths.</summary>
     public static string FormatSeconds(float seconds)
     {
+        var line = new TextChars(stackalloc char[32]);
+        AddSeconds(ref line, seconds);
+        return line.Chars.ToString();
+    }
+
+    /// <summary>Adds "mm:ss.hh", by whole hundredths.</summary>
+    public static void AddSeconds(ref TextChars line, float seconds)
+    {
         int n = (int)(seconds * 100);
-        int minutes = n / 6000, secs = n % 6000 / 100, hundredths = n % 100;
-        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:00}:{1:00}.{2:00}", minutes, secs, hundredths);
+        line.Add(n / 6000, "00");
+        line.Add(":");
+        line.Add(n % 6000 / 100, "00");
+        line.Add(".");
+        line.Add(n % 100, "00");
     }
 
     protected override void Update()
@@ -170,12 +181,18 @@ public sealed class GameUI : Component
         if (gp.penaltyText is not null && penaltyTime != shownPenalty)
         {
             shownPenalty = penaltyTime;
-            gp.penaltyText.text = "Penalty: " + FormatSeconds(penaltyTime);
+            var line = new TextChars(stackalloc char[48]);
+            line.Add("Penalty: ");
+            AddSeconds(ref line, penaltyTime);
+            gp.penaltyText.SetText(line.Chars);
         }
         if (gp.driftCoins is not null && totalDriftCoins != shownCoins)
         {
             shownCoins = totalDriftCoins;
-            gp.driftCoins.text = "Drift Coins: " + totalDriftCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var line = new TextChars(stackalloc char[48]);
+            line.Add("Drift Coins: ");
+            line.Add(totalDriftCoins);
+            gp.driftCoins.SetText(line.Chars);
         }
         DriftMeter(dt);
     }
@@ -200,7 +217,12 @@ public sealed class GameUI : Component
         if (startCont != 0)
         {
             source?.PlayOneShot(sounds.countDown);
-            if (label is not null) label.text = startCont.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (label is not null)
+            {
+                var line = new TextChars(stackalloc char[16]);
+                line.Add(startCont);
+                label.SetText(line.Chars);
+            }
         }
         else
         {
@@ -240,7 +262,9 @@ public sealed class GameUI : Component
             if (gp.driftText is not null && driftAmount != shownDrift)
             {
                 shownDrift = driftAmount;
-                gp.driftText.text = (driftAmount - 100).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                var line = new TextChars(stackalloc char[16]);
+                line.Add(driftAmount - 100);
+                gp.driftText.SetText(line.Chars);
             }
             var x = gp.driftXText;
             x?.gameObject.SetActive(true);

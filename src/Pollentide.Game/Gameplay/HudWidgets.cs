@@ -33,7 +33,9 @@ public sealed class SpeedReadout : Component
         if (gearText is not null) gearText.text = c is null ? "GEAR P" : Gear(c.ForwardSpeed, c.speedKmh, c.maxSpeedKmh, c.accelInput);
         if (kmh == shown || speedText is null) return;
         shown = kmh;
-        speedText.text = kmh.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var line = new TextChars(stackalloc char[16]);
+        line.Add(kmh);
+        speedText.SetText(line.Chars);
     }
 }
 
