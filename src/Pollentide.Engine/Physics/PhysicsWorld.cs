@@ -226,7 +226,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
 
     private void Attach(Collider c)
     {
-        c.Signature = c.ShapeSignature();
+        c.Built = c.Shape();
         c.InWorld = true;
         var owner = FindOwner(c.transform);
         c.Owner = owner;
@@ -498,8 +498,8 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
         {
             var c = colliders[i];
             if (!c.InWorld) continue;
-            int sig = c.ShapeSignature();
-            if (sig != c.Signature) Requeue(c);
+            var now = c.Shape();
+            if (!now.Equals(c.Built)) Requeue(c);
         }
         for (int i = 0; i < statics.Count; i++)
         {
