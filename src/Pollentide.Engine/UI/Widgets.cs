@@ -103,6 +103,15 @@ public sealed class Text : Graphic
     /// <summary>The text, without making a string of one set by <see cref="SetText"/>.</summary>
     public ReadOnlySpan<char> chars => buffered >= 0 ? buffer.AsSpan(0, buffered) : value.AsSpan();
 
+    /// <summary>Gives the widget room for a read-out of up to <paramref name="length"/> characters now, so its first change in play makes no garbage.</summary>
+    public void ReserveChars(int length)
+    {
+        if (buffer.Length >= length) return;
+        var grown = new char[length];
+        if (buffered > 0) buffer.AsSpan(0, buffered).CopyTo(grown);
+        buffer = grown;
+    }
+
     /// <summary>
     /// Sets the text from characters kept in the widget's own buffer, so a read-out that changes every
     /// frame makes no garbage. A string is made only when someone reads <see cref="text"/>.

@@ -93,6 +93,8 @@ public sealed class GameUI : Component
     protected override void Awake()
     {
         manage = this;
+        foreach (var t in new[] { panels.gamePlay.penaltyText, panels.gamePlay.driftCoins, panels.gamePlay.driftText, panels.gameStart.startTimeUI })
+            t?.ReserveChars(32);
         AudioListener.pause = false;
         Time.timeScale = 1;
         float best = PlayerPrefs.GetFloat("BestTime" + SceneManager.GetActiveScene().buildIndex);

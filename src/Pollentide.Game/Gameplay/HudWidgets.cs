@@ -24,6 +24,8 @@ public sealed class SpeedReadout : Component
         return Drive[Math.Clamp(gear, 0, 4)];
     }
 
+    protected override void Start() => speedText?.ReserveChars(16);
+
     protected override void LateUpdate()
     {
         var gm = GameManager.Instance;
