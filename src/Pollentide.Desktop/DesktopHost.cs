@@ -20,6 +20,9 @@ public sealed class DesktopOptions
     public bool VSync { get; init; } = true;
     /// <summary>Off draws every renderer on its own (for measuring what instancing saves).</summary>
     public bool Instancing { get; init; } = true;
+    /// <summary>Recording: fixed steps (so a replay matches) paced at 60 frames a second, with the player's input.</summary>
+    public bool RecordStep { get; init; }
+    public SessionRecorder? Recorder { get; init; }
     /// <summary>Called after each frame with its seconds (benchmarks record the run through it).</summary>
     public Action<float>? FrameEnded { get; init; }
 }
@@ -48,6 +51,12 @@ public sealed class DesktopHost : IDisposable
     private readonly FrameProfile? profile = FrameProfile.Enabled ? new FrameProfile() : null;
     private RunMeter? meter;
     private bool closed;
+    private readonly WindowControl window;
+    private int appliedWindow = -1;
+    private bool vsyncOn;
+    private bool focused = true;
+    private bool rumbleLogged;
+    private bool hadPad;
     private object? lastScene;
     private int sceneStartFrame;
 
@@ -78,6 +87,13 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         rt.App.screenWidth = Raylib.GetScreenWidth();
         rt.App.screenHeight = Raylib.GetScreenHeight();
+        vsyncOn = options.VSync && !options.FixedStep;
+        window = WindowControl.Of(rt);
+        window.SetSizes(WindowSizes.Offered(Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor()), Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor())));
+        WindowIcon.Set(rt.Log);
+        // The window's own keys, for runs without the game's table (its definitions win when present).
+        InputBindings.Of(rt).Define(new BindingDef(InputBindings.Fullscreen, "Fullscreen", "Interface", KeyCode.F11));
+        InputBindings.Of(rt).Define(new BindingDef(InputBindings.DebugOverlay, "Debug overlay", "Interface", KeyCode.F3));
 
         renderer = new SceneRenderer(gpu) { InstancingEnabled = options.Instancing };
         if (!renderer.Ready) throw new InvalidOperationException("the surface shader did not compile");
@@ -96,6 +112,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Runs until the window closes, the game quits, the frame count is reached or the script ends. Returns the exit code.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "The host's frame clock: real time enters the game here, once a frame.")]
     public int Run()
     {
         var clock = Stopwatch.StartNew();
@@ -121,7 +138,11 @@ public sealed class DesktopHost : IDisposable
                     finalFrame = true;
                 }
             }
-            else if (script is null) InputMapper.Poll(rt.Input.Next);
+            else if (script is null)
+            {
+                InputMapper.Poll(rt.Input.Next);
+                options.Recorder?.Capture(rt.Input.Next);
+            }
 
             bool last = finalFrame || options.Frames is int m && FramesRun + 1 >= m;
             double t0 = clock.Elapsed.TotalSeconds;
@@ -150,6 +171,13 @@ public sealed class DesktopHost : IDisposable
             if (FramesRun == 0) rt.Log.Info($"First frame drawn at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
             FramesRun++;
             if (finalFrame || Failure is not null && options.Screenshot is null) break;
+        }
+        if (options.Recorder is { } rec)
+        {
+            rt.MakeCurrent();
+            // The player's car is the active object tagged Player (the gameplay scene has one).
+            var car = GameObject.FindWithTag("Player");
+            rec.Finish(car?.name, car?.transform.position ?? default, car?.transform.eulerAngles ?? default);
         }
         rt.Prefs.Flush();
         LogSummary();
@@ -182,7 +210,9 @@ public sealed class DesktopHost : IDisposable
 
     private void Frame(bool last)
     {
-        if (!options.FixedStep && targetFps != rt.App.targetFrameRate)
+        if (window.Revision != appliedWindow) ApplyWindow();
+        WatchFocusAndPad();
+        if ((!options.FixedStep || options.RecordStep) && targetFps != rt.App.targetFrameRate)
         {
             targetFps = rt.App.targetFrameRate;
             Raylib.SetTargetFPS(Math.Max(0, targetFps));
@@ -196,8 +226,10 @@ public sealed class DesktopHost : IDisposable
 
         // Window keys, seen through the engine so scripts can press them too.
         bool alt = rt.Input.GetKey(KeyCode.LeftAlt) || rt.Input.GetKey(KeyCode.RightAlt);
-        if (rt.Input.GetKeyDown(KeyCode.F11) || alt && rt.Input.GetKeyDown(KeyCode.Return)) ToggleFullscreen();
-        if (rt.Input.GetKeyDown(KeyCode.F3)) overlay.Visible = !overlay.Visible;
+        var binds = InputBindings.Of(rt);
+        if (binds.Pressed(InputBindings.Fullscreen) || alt && rt.Input.GetKeyDown(KeyCode.Return)) ToggleFullscreen();
+        if (binds.Pressed(InputBindings.DebugOverlay)) overlay.Visible = !overlay.Visible;
+        PlayRumble();
 
         audio.Update(rt);
         rt.Ui.Layout();
@@ -230,9 +262,78 @@ public sealed class DesktopHost : IDisposable
 
     private void ToggleFullscreen()
     {
+        var s = window.Settings;
+        // Through the settings, so the choice is saved and the settings page shows it.
+        window.Request(s with { Mode = s.Mode == WindowMode.Borderless ? WindowMode.Windowed : WindowMode.Borderless });
+    }
+
+    /// <summary>Puts the window into the mode, size, vsync and frame cap last asked for.</summary>
+    private void ApplyWindow()
+    {
+        appliedWindow = window.Revision;
+        var s = window.Settings;
+        bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (s.Mode == WindowMode.Windowed && borderless) Raylib.ToggleBorderlessWindowed();
+        if (s.Mode == WindowMode.Windowed)
+        {
+            int mon = Raylib.GetCurrentMonitor();
+            int w = Math.Min(s.Width, Math.Max(320, Raylib.GetMonitorWidth(mon)));
+            int h = Math.Min(s.Height, Math.Max(240, Raylib.GetMonitorHeight(mon)));
+            if (Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h) Raylib.SetWindowSize(w, h);
+        }
         // Borderless keeps the desktop's video mode, so the screen size follows at once.
-        Raylib.ToggleBorderlessWindowed();
-        rt.Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Fullscreen on" : "Fullscreen off");
+        else if (!borderless) Raylib.ToggleBorderlessWindowed();
+        // Script runs draw as fast as they can: no vsync, no cap.
+        if (!options.FixedStep && s.VSync != vsyncOn)
+        {
+            if (s.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            vsyncOn = s.VSync;
+        }
+        rt.App.targetFrameRate = options.RecordStep ? 60 : s.FrameCap;
+        var mode = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? WindowMode.Borderless : WindowMode.Windowed;
+        if (mode != window.ActualMode) rt.Log.Info(mode == WindowMode.Borderless ? "Fullscreen on" : "Fullscreen off");
+        window.ActualMode = mode;
+        window.ActualSize = new DisplaySize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        rt.Log.Info($"Window: {window.ActualMode} {window.ActualSize}, vsync {(vsyncOn ? "on" : "off")}, frame cap {(s.FrameCap == 0 ? "unlimited" : s.FrameCap)}, interface scale {s.UiScale:0.##}");
+    }
+
+    /// <summary>Focus for the game's pause, silence while in the background, and a pad plugged in mid-run.</summary>
+    private void WatchFocusAndPad()
+    {
+        // Scripted and recorded runs stay focused, so a replay never depends on the window manager.
+        bool now = options.Script is not null || options.Recorder is not null || Raylib.IsWindowFocused();
+        if (now != focused)
+        {
+            focused = now;
+            rt.Log.Info(now ? "Window focused" : "Window lost the focus");
+        }
+        window.Focused = focused;
+        bool mute = !focused;
+        if (mute != window.MutedUnfocused)
+        {
+            window.MutedUnfocused = mute;
+            Raylib.SetMasterVolume(mute ? 0 : 1);
+        }
+        bool pad = Raylib.IsGamepadAvailable(0);
+        if (pad != hadPad)
+        {
+            hadPad = pad;
+            rt.Log.Info(pad ? $"Gamepad connected: {Raylib.GetGamepadName_(0)}" : "Gamepad disconnected");
+        }
+    }
+
+    private void PlayRumble()
+    {
+        float strength = window.RumbleStrength, seconds = window.RumbleSeconds;
+        window.ClearRumble();
+        if (strength <= 0) return;
+        if (!GamepadVibration.Available)
+        {
+            if (!rumbleLogged) rt.Log.Info("Gamepad rumble asked for, but this platform's gamepad layer cannot vibrate (raylib's desktop build); rumble is skipped");
+            rumbleLogged = true;
+            return;
+        }
+        if (Raylib.IsGamepadAvailable(0)) Raylib.SetGamepadVibration(0, strength, strength, seconds);
     }
 
     private void WriteCaptures()

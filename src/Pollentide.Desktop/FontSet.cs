@@ -83,6 +83,7 @@ internal sealed unsafe class FontSet : IDisposable
     public FontSet(string directory) : this(Prepare(directory)) { }
 
     /// <summary>Uploads the prepared atlases; call with the window open.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "Joins the atlases prepared in the background once, as the window opens, before the first frame.")]
     public FontSet(Task<Raster[][]> prepared)
     {
         var faces = prepared.GetAwaiter().GetResult();

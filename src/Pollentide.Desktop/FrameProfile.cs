@@ -8,6 +8,7 @@ namespace Pollentide.Desktop;
 /// rasterising to the present, so in this mode each drawing phase waits for the GPU to finish, which makes
 /// the phases honest but the frames a little slower.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "A profiler: it measures real time per phase and changes nothing the game reads.")]
 internal sealed class FrameProfile
 {
     public static readonly bool Enabled = Environment.GetEnvironmentVariable("POLLENTIDE_PROFILE") == "1";

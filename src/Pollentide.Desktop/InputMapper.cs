@@ -43,6 +43,12 @@ internal static class InputMapper
         (GamepadButton.MiddleLeft, KeyCode.JoystickBack),
         (GamepadButton.LeftTrigger1, KeyCode.JoystickLB),
         (GamepadButton.RightTrigger1, KeyCode.JoystickRB),
+        (GamepadButton.LeftFaceUp, KeyCode.JoystickDpadUp),
+        (GamepadButton.LeftFaceDown, KeyCode.JoystickDpadDown),
+        (GamepadButton.LeftFaceLeft, KeyCode.JoystickDpadLeft),
+        (GamepadButton.LeftFaceRight, KeyCode.JoystickDpadRight),
+        (GamepadButton.LeftThumb, KeyCode.JoystickLeftStick),
+        (GamepadButton.RightThumb, KeyCode.JoystickRightStick),
     };
 
     public static void Poll(InputFrame next)

@@ -42,7 +42,18 @@ internal sealed class UiRenderer
                 case Text t: DrawText(t, r, scale); break;
             }
         }
+        if (rt.Ui.Focused is { } focused) DrawFocus(focused.rectTransform.ScreenRect);
         if (++sweep >= 300) ForgetDestroyed();
+    }
+
+    /// <summary>The gamepad's focus: a bright ring just outside the control.</summary>
+    private void DrawFocus(Rect r)
+    {
+        if (r.width <= 0 || r.height <= 0) return;
+        var rec = new Rectangle(r.x - 5, r.y - 5, r.width + 10, r.height + 10);
+        float round = MathF.Min(1f, 32f / MathF.Max(1, MathF.Min(rec.Width, rec.Height)));
+        Raylib.DrawRectangleRoundedLinesEx(rec, round, 8, 4, new Raylib_cs.Color(255, 201, 60, 255));
+        DrawCalls++;
     }
 
     private void ForgetDestroyed()

@@ -12,6 +12,24 @@ namespace Pollentide;
 /// </summary>
 public static class Program
 {
+    /// <summary>The version set in the project file.</summary>
+    public static string GameVersion()
+    {
+        var asm = typeof(Program).Assembly;
+        var info = System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(asm)?.InformationalVersion;
+        return info ?? asm.GetName().Version?.ToString() ?? "unknown";
+    }
+
+    /// <summary>The command line without --record and its file, for the recorded script's header.</summary>
+    private static IEnumerable<string> RecordedOptions(string[] args)
+    {
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--record") { i++; continue; }
+            yield return args[i].Contains(' ') ? $"\"{args[i]}\"" : args[i];
+        }
+    }
+
     public static int Main(string[] args)
     {
         LaunchOptions options;
@@ -19,7 +37,15 @@ public static class Program
         try
         {
             options = LaunchOptions.Parse(args);
+            if (options.Help || options.Version)
+            {
+                // Answered before anything opens a window or touches the data folder.
+                Console.Out.Write(options.Help ? LaunchOptions.HelpText() : $"Pollentide {GameVersion()}\n");
+                return 0;
+            }
             if (options.Script is not null) script = InputScript.Load(options.Script);
+            if (options.Record is not null && (options.Script is not null || options.Headless))
+                throw new FormatException("--record records the player's input in the window and cannot be combined with --script or --headless");
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
@@ -43,7 +69,12 @@ public static class Program
         using (rt)
         {
             options.ApplyPrefs(rt.Prefs);
-            if (options.FeedUrl is not null) GameSettings.Shared.FeedUrl = options.FeedUrl;
+            // The player's window settings, applied as the window opens.
+            WindowControl.Of(rt).LoadSaved();
+            // The options reach the game as a run service; the settings take what they own from there and
+            // check it (an address that is not http or https falls back to the default with a warning).
+            rt.Services.Set(options);
+            _ = GameSettings.Of(rt);
             GameScenes.Register(rt);
             DevScenes.Register(rt);
             // Physics and game code compiled in the background, not on the first frames that need it.
@@ -65,12 +96,27 @@ public static class Program
                 return result;
             }
 
+            SessionRecorder? recorder = null;
+            try
+            {
+                if (options.Record is not null)
+                    recorder = new SessionRecorder(rt, options.Record, "with: " + string.Join(' ', RecordedOptions(args)));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"pollentide: cannot write the recording {options.Record}: {e.Message}");
+                return 2;
+            }
+            using var recording = recorder;
+
             DesktopHost host;
             try
             {
                 host = new DesktopHost(rt, new DesktopOptions
                 {
-                    FixedStep = script is not null && !options.Realtime,
+                    FixedStep = script is not null && !options.Realtime || recorder is not null,
+                    RecordStep = recorder is not null,
+                    Recorder = recorder,
                     Frames = options.Frames,
                     Screenshot = options.Screenshot,
                     Script = script is null ? null : new ScriptRunner(rt, script),

@@ -11,7 +11,7 @@ public sealed class RealInputTests : IDisposable
 {
     private readonly GameProcess game = new();
 
-    private static string Xdotool(params string[] args)
+    internal static string Xdotool(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -30,7 +30,7 @@ public sealed class RealInputTests : IDisposable
         }
     }
 
-    private static string ReadShared(string path)
+    internal static string ReadShared(string path)
     {
         using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         using var r = new StreamReader(f);

@@ -72,6 +72,9 @@ public sealed class ScriptParsingTests
     [InlineData("expect-pref int A x", "2", "'x' is not an int")]
     [InlineData("drag 1 2 3 4", "2", "drag takes 5 arguments")]
     [InlineData("expect-scene menu", "2", "not a build index")]
+    [InlineData("mouse-down middle", "2", "the button is left or right")]
+    [InlineData("pad 0 0 0", "2", "pad takes 4 arguments")]
+    [InlineData("expect-pose Car 1 2 3", "2", "expect-pose takes 7 arguments")]
     [InlineData("drive-to KEY", "2", "drive-to takes 2 arguments, got 1")]
     [InlineData("drive-to KEY soon", "2", "'soon' is not a number")]
     public void A_bad_line_is_refused_with_its_number(string line, string number, string why)

@@ -132,6 +132,17 @@ public sealed class WindowTests : IDisposable
         Assert.True(r.ExitCode == 0, r.Reasons);
     }
 
+    [Theory]
+    [InlineData("file:///etc/passwd", true)]
+    [InlineData("http://127.0.0.1:1/ad/1.json", false)]
+    public void The_feed_url_option_is_checked_by_the_executable_and_a_non_http_one_falls_back(string feed, bool refused)
+    {
+        var script = game.WriteScript(refused ? "expect-log \"the default feed is used\"\nquit\n" : "wait 0.05\nquit\n");
+        var r = game.Run("--scene", "showroom", "--feed-url", feed, "--script", script);
+        Assert.True(r.ExitCode == 0, r.Reasons);
+        Assert.Equal(refused, r.Stderr.Contains($"--feed-url '{feed}' is not an http or https address; the default feed is used", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_failed_expectation_exits_non_zero_with_the_line_named_and_still_leaves_its_screenshot()
     {
@@ -165,6 +176,7 @@ public sealed class WindowTests : IDisposable
     [InlineData("--frames", "x", "--frames wants a positive whole number")]
     [InlineData("--scene", "nowhere", "unknown scene 'nowhere'")]
     [InlineData("--set-pref", "int:A=b", "is not an int")]
+    [InlineData("--record", "/proc/no-such-place/session.txt", "cannot write the recording")]
     public void A_bad_command_line_exits_2_with_a_reason(string option, string value, string reason)
     {
         var r = game.Run(option, value);

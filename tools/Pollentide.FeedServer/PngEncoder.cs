@@ -1,37 +1,22 @@
 using System.IO.Compression;
+using StbImageWriteSharp;
 
 namespace Pollentide.FeedServer;
 
-/// <summary>Writes 8-bit RGBA PNG files: signature, IHDR, one zlib IDAT, IEND.</summary>
+/// <summary>
+/// PNG files for the feed: banners through StbImageWriteSharp; blank images of a hostile size by hand,
+/// because a writer that takes a pixel buffer would need 400 MB for the 20000x20000 image they declare.
+/// </summary>
 public static class PngEncoder
 {
     private static readonly uint[] crcTable = MakeCrcTable();
 
+    /// <summary>An 8-bit RGBA PNG of the pixels, rows top first, written by the writer that pairs with the game's decoder.</summary>
     public static byte[] Encode(int width, int height, byte[] rgba)
     {
         if (width <= 0 || height <= 0 || rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size");
         using var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-
-        var header = new byte[13];
-        WriteBigEndian(header, 0, (uint)width);
-        WriteBigEndian(header, 4, (uint)height);
-        header[8] = 8; // bit depth
-        header[9] = 6; // colour type: RGBA
-        WriteChunk(png, "IHDR", header);
-
-        using var raw = new MemoryStream();
-        using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
-        {
-            int stride = width * 4;
-            for (int y = 0; y < height; y++)
-            {
-                z.WriteByte(0); // filter: none
-                z.Write(rgba, y * stride, stride);
-            }
-        }
-        WriteChunk(png, "IDAT", raw.ToArray());
-        WriteChunk(png, "IEND", []);
+        new ImageWriter().WritePng(rgba, width, height, ColorComponents.RedGreenBlueAlpha, png);
         return png.ToArray();
     }
 

@@ -7,6 +7,8 @@ public enum ScriptOp
 {
     Wait, Key, Down, Up, Hold, Click, ClickAt, Drag, Screenshot,
     ExpectScene, ExpectActive, ExpectInactive, ExpectText, ExpectPref, ExpectLog, Warp, DriveTo, Quit,
+    // The raw input a recorded session writes, and the pose it ends on.
+    Mouse, MouseDown, MouseUp, Wheel, Pad, ExpectPose,
 }
 
 /// <summary>One line of an input script, checked when the script is read.</summary>
@@ -139,6 +141,19 @@ public sealed class InputScript
             case "warp": Count(1); return new(line, ScriptOp.Warp, source, args, Array.Empty<float>(), KeyCode.None);
             case "drive-to": Count(2); return new(line, ScriptOp.DriveTo, source, args, new[] { Num(1, true) }, KeyCode.None);
             case "quit": Count(0); return new(line, ScriptOp.Quit, source, args, Array.Empty<float>(), KeyCode.None);
+            case "mouse": Count(2); return new(line, ScriptOp.Mouse, source, args, new[] { Num(0), Num(1) }, KeyCode.None);
+            case "mouse-down" or "mouse-up":
+                Count(1);
+                if (args[0] is not ("left" or "right")) throw new FormatException($"{cmd}: the button is left or right, not '{args[0]}'");
+                return new(line, cmd == "mouse-down" ? ScriptOp.MouseDown : ScriptOp.MouseUp, source, args, Array.Empty<float>(), KeyCode.None);
+            case "wheel": Count(1); return new(line, ScriptOp.Wheel, source, args, new[] { Num(0) }, KeyCode.None);
+            case "pad":
+                if (args.Length == 1 && args[0] == "off") return new(line, ScriptOp.Pad, source, args, Array.Empty<float>(), KeyCode.None);
+                Count(4);
+                return new(line, ScriptOp.Pad, source, args, new[] { Num(0), Num(1), Num(2), Num(3) }, KeyCode.None);
+            case "expect-pose":
+                Count(7);
+                return new(line, ScriptOp.ExpectPose, source, args, new[] { Num(1), Num(2), Num(3), Num(4), Num(5), Num(6) }, KeyCode.None);
             default: throw new FormatException($"unknown command '{cmd}'");
         }
     }

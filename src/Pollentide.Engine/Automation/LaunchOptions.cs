@@ -19,6 +19,37 @@ public sealed class LaunchOptions
     public string? Screenshot { get; private set; }
     public string? Script { get; private set; }
     public bool Realtime { get; private set; }
+    /// <summary>Writes the session's input as an input script (absolute path).</summary>
+    public string? Record { get; private set; }
+    public bool Help { get; private set; }
+    public bool Version { get; private set; }
+
+    /// <summary>Every option, one line each, as <c>--help</c> prints them.</summary>
+    public static readonly (string Option, string Meaning)[] Options =
+    {
+        ("--help", "print these options and exit"),
+        ("--version", "print the game's version and exit"),
+        ("--data-dir DIR", "use DIR as the data folder (saves, logs, banner cache)"),
+        ("--set-pref TYPE:KEY=V", "seed the saved state before the first scene; TYPE is int, float or string (repeatable)"),
+        ("--feed-url URL", "cross-promotion feed address for this run"),
+        ("--scene NAME", "open a development scene (showroom, test-track, city, stress, stress-single, stress-low, far-mesh)"),
+        ("--frames N", "quit after N frames"),
+        ("--screenshot PATH", "write a PNG of the last frame"),
+        ("--script FILE", "run an input script; each frame then advances a fixed 1/60 s unless --realtime"),
+        ("--realtime", "in script mode, advance by the real frame time"),
+        ("--headless", "run the real frame loop with no window, in fixed steps as fast as they go"),
+        ("--record FILE", "play in fixed 1/60 s steps and write every input as an input script that --script replays"),
+    };
+
+    /// <summary>The text <c>--help</c> prints.</summary>
+    public static string HelpText()
+    {
+        var sb = new System.Text.StringBuilder("Usage: Pollentide [options]\n\nOptions:\n");
+        int w = 0;
+        foreach (var (o, _) in Options) w = Math.Max(w, o.Length);
+        foreach (var (o, m) in Options) sb.Append("  ").Append(o.PadRight(w + 2)).Append(m).Append('\n');
+        return sb.ToString();
+    }
     /// <summary>No window: fixed steps as fast as they go.</summary>
     public bool Headless { get; private set; }
 
@@ -48,6 +79,9 @@ public sealed class LaunchOptions
                 case "--screenshot": o.Screenshot = Path.GetFullPath(Value()); break;
                 case "--script": o.Script = Path.GetFullPath(Value()); break;
                 case "--realtime": o.Realtime = true; break;
+                case "--record": o.Record = Path.GetFullPath(Value()); break;
+                case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--headless": o.Headless = true; break;
                 default: throw new FormatException($"unknown option '{a}'");
             }

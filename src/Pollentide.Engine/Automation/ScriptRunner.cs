@@ -131,6 +131,9 @@ public sealed class ScriptRunner
                 case ScriptOp.Quit:
                     Finished = true;
                     yield break;
+                case ScriptOp.Mouse or ScriptOp.MouseDown or ScriptOp.MouseUp or ScriptOp.Wheel or ScriptOp.Pad:
+                    RecordedInput.Apply(c, next);
+                    break;
                 default:
                     var why = Check(c);
                     if (why is not null)
@@ -244,6 +247,8 @@ public sealed class ScriptRunner
                 return rt.Log.Contains(c.Text) ? null : "no log line contains it";
             case ScriptOp.ExpectPref:
                 return CheckPref(c.Args[0], c.Args[1], c.Args[2]);
+            case ScriptOp.ExpectPose:
+                return RecordedInput.CheckPose(rt, c);
         }
         return null;
     }

@@ -329,7 +329,6 @@ public sealed class Runtime : IDisposable
         }
         Scenes.ApplyPending();
         Prefs.Tick(Time.realtimeSinceStartup);
-        Input.EndFrame();
     }
 
     private void StartPass()

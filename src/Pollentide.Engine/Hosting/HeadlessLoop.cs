@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Pollentide.Engine.Automation;
 
@@ -33,6 +34,7 @@ public sealed class HeadlessLoop
     }
 
     /// <summary>Runs until the game quits, the frame count is reached or the script ends. Returns the exit code.</summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "The headless host's wall clock, for the game-time-over-wall-time line at exit; frames advance by the fixed step.")]
     public int Run()
     {
         var meter = new RunMeter();

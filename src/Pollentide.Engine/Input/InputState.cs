@@ -13,6 +13,7 @@ public enum KeyCode
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     // Gamepad buttons come through as keys so bindings stay in one place.
     JoystickA, JoystickB, JoystickX, JoystickY, JoystickStart, JoystickBack, JoystickLB, JoystickRB,
+    JoystickDpadUp, JoystickDpadDown, JoystickDpadLeft, JoystickDpadRight, JoystickLeftStick, JoystickRightStick,
 }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
@@ -66,6 +67,23 @@ public sealed class InputState
     public float triggerRight { get; private set; }
     public bool hasGamepad { get; private set; }
 
+    private readonly List<(KeyCode From, KeyCode To)> aliases = new();
+
+    /// <summary>Keys that also press another key (a pad button that works as the back key).</summary>
+    public void SetAliases(IEnumerable<(KeyCode From, KeyCode To)> pairs)
+    {
+        aliases.Clear();
+        foreach (var p in pairs) if (p.From != KeyCode.None && p.From != p.To) aliases.Add(p);
+    }
+
+    private void Tap(KeyCode k)
+    {
+        if (held.Contains(k)) return;
+        down.Add(k);
+        held.Add(k);
+        tappedUp.Add(k); // released next frame
+    }
+
     internal void BeginFrame()
     {
         var n = Next;
@@ -73,20 +91,21 @@ public sealed class InputState
         up.Clear();
         held.Clear();
         foreach (var k in n.HeldKeys) held.Add(k);
+        for (int i = 0; i < aliases.Count; i++)
+            if (held.Contains(aliases[i].From)) held.Add(aliases[i].To);
         foreach (var k in held) if (!prevHeld.Contains(k)) down.Add(k);
         foreach (var k in prevHeld) if (!held.Contains(k)) up.Add(k);
         foreach (var k in tappedUp) up.Add(k);
         tappedUp.Clear();
+        prevHeld.Clear();
+        foreach (var k in held) prevHeld.Add(k);
         foreach (var k in n.Tapped)
         {
-            if (held.Contains(k)) continue;
-            down.Add(k);
-            held.Add(k);
-            tappedUp.Add(k); // released next frame
+            Tap(k);
+            for (int i = 0; i < aliases.Count; i++)
+                if (aliases[i].From == k) Tap(aliases[i].To);
         }
         n.Tapped.Clear();
-        prevHeld.Clear();
-        foreach (var k in n.HeldKeys) prevHeld.Add(k);
 
         mousePosition = n.MousePosition;
         mouseLeftDown = n.MouseLeft && !mouseWasDown;
@@ -120,8 +139,13 @@ public sealed class InputState
         mouseWasDown = n.MouseLeft;
     }
 
-    /// <summary>An ended touch stays readable until the next frame begins (tests read input between frames).</summary>
-    internal void EndFrame() { }
+    /// <summary>A key or pad button that went down this frame (the lowest code when several did), else None.</summary>
+    public KeyCode FirstKeyDown()
+    {
+        var first = KeyCode.None;
+        foreach (var k in down) if (first == KeyCode.None || k < first) first = k;
+        return first;
+    }
 
     public bool GetKey(KeyCode k) => held.Contains(k);
     public bool GetKeyDown(KeyCode k) => down.Contains(k);

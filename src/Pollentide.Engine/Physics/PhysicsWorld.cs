@@ -447,6 +447,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
 
     internal readonly PhysicsStepStats Stats = new();
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "Measures what a step costs for the profiler and the bench; the simulation never reads it.")]
     public void Step(float dt)
     {
         if (dt <= 0) return;

@@ -1,18 +1,5 @@
 namespace Pollentide.Engine;
 
-/// <summary>Opens an address in the platform's browser; the desktop front end supplies the real one.</summary>
-public interface IUrlOpener
-{
-    void Open(Uri address);
-}
-
-/// <summary>Remembers what it was asked to open (headless runs and tests).</summary>
-public sealed class RecordingUrlOpener : IUrlOpener
-{
-    public List<Uri> Opened { get; } = new();
-    public void Open(Uri address) => Opened.Add(address);
-}
-
 /// <summary>One graphics quality level and the render settings it stands for.</summary>
 public sealed record QualityLevel(string Name, bool Shadows, float DrawDistance, int AntiAliasing, float ShadowDistance);
 
@@ -83,36 +70,4 @@ public sealed class AppServices
             return false;
         }
     }
-}
-
-public static class Application
-{
-    private static AppServices S => Runtime.Current.App;
-    public static string persistentDataPath => S.persistentDataPath;
-    public static void Quit() => S.Quit();
-    public static void OpenURL(string url) => S.OpenURL(url);
-    public static int targetFrameRate { get => S.targetFrameRate; set => S.targetFrameRate = value; }
-    public static bool isPlaying => true;
-}
-
-public static class QualitySettings
-{
-    private static AppServices S => Runtime.Current.App;
-    public static int GetQualityLevel() => S.GetQualityLevel();
-    public static void SetQualityLevel(int level, bool applyExpensiveChanges = true) => S.SetQualityLevel(level, applyExpensiveChanges);
-    public static string[] names => Array.ConvertAll(S.QualityLevels, q => q.Name);
-}
-
-public static class SleepTimeout
-{
-    public const int NeverSleep = -1;
-    public const int SystemSetting = -2;
-}
-
-public static class Screen
-{
-    private static AppServices S => Runtime.Current.App;
-    public static int width => S.screenWidth;
-    public static int height => S.screenHeight;
-    public static int sleepTimeout { get => S.sleepTimeout; set => S.sleepTimeout = value; }
 }

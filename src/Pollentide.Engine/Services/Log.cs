@@ -1,6 +1,7 @@
 namespace Pollentide.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>Debug lines are a component's own trace: kept in memory for tests and scripts, printed only when <see cref="Log.Verbose"/>.</summary>
+public enum LogLevel { Debug = -1, Info, Warning, Error }
 
 public readonly record struct LogEntry(LogLevel Level, string Text);
 
@@ -56,6 +57,9 @@ public sealed class Log : IDisposable
     /// <summary>Extra sinks (the desktop's console overlay, tests).</summary>
     public event Action<LogEntry>? Written;
 
+    /// <summary>Also print and file debug lines (off by default: they are traces, not news).</summary>
+    public bool Verbose { get; set; }
+
     public void Info(string text) => Write(LogLevel.Info, text);
     public void Warning(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);
@@ -67,9 +71,10 @@ public sealed class Log : IDisposable
         {
             memory.Add(entry);
             if (memory.Count > MaxMemoryLines) memory.RemoveRange(0, memory.Count - MaxMemoryLines);
-            string line = $"[{LevelName(level)}] {text}";
-            if (toStderr) Console.Error.WriteLine(line);
-            if (file is not null)
+            bool quiet = level == LogLevel.Debug && !Verbose;
+            string line = quiet ? "" : $"[{LevelName(level)}] {text}";
+            if (toStderr && !quiet) Console.Error.WriteLine(line);
+            if (file is not null && !quiet)
             {
                 try
                 {
@@ -87,7 +92,7 @@ public sealed class Log : IDisposable
         Written?.Invoke(entry);
     }
 
-    private static string LevelName(LogLevel l) => l switch { LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
+    private static string LevelName(LogLevel l) => l switch { LogLevel.Debug => "debug", LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
 
     /// <summary>A copy of the lines kept in memory.</summary>
     public List<LogEntry> Entries
@@ -110,34 +115,5 @@ public sealed class Log : IDisposable
             file?.Dispose();
             file = null;
         }
-    }
-}
-
-/// <summary>Log facade for components.</summary>
-public static class Debug
-{
-    private static void W(LogLevel l, object? message)
-    {
-        var text = message?.ToString() ?? "Null";
-        if (Runtime.HasCurrent) Runtime.Current.Log.Write(l, text);
-        else Console.Error.WriteLine($"[{l}] {text}");
-    }
-
-    public static void Log(object? message) => W(LogLevel.Info, message);
-    public static void LogWarning(object? message) => W(LogLevel.Warning, message);
-    public static void LogError(object? message) => W(LogLevel.Error, message);
-}
-
-/// <summary>Shortens outside text (addresses, feed values) before a log line quotes it.</summary>
-public static class LogText
-{
-    /// <summary>Characters of outside text one log line quotes at most.</summary>
-    public const int MaxQuoted = 160;
-
-    public static string Quote(string? text, int max = MaxQuoted)
-    {
-        if (text is null) return "";
-        if (text.Length <= max) return text;
-        return string.Concat(text.AsSpan(0, max), "... (", (text.Length - max).ToString(System.Globalization.CultureInfo.InvariantCulture), " more characters)");
     }
 }

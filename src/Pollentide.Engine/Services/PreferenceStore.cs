@@ -54,27 +54,38 @@ public sealed class PreferenceStore
     public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v.Kind == Kind.String ? v.S! : defaultValue;
     public bool HasKey(string key) => values.ContainsKey(key);
 
-    public void SetInt(string key, int value) { values[key] = new Value(value); Touch(); }
-    public void SetFloat(string key, float value) { values[key] = new Value(value); Touch(); }
-    public void SetString(string key, string value) { values[key] = new Value(value ?? ""); Touch(); }
+    /// <summary>
+    /// Raised after every write or delete with the key, or with null after <see cref="DeleteAll"/>, on the
+    /// writer's thread. Readers that show a value listen here instead of reading it every frame.
+    /// </summary>
+    public event Action<string?>? Changed;
+
+    public void SetInt(string key, int value) { values[key] = new Value(value); Touch(key); }
+    public void SetFloat(string key, float value) { values[key] = new Value(value); Touch(key); }
+    public void SetString(string key, string value) { values[key] = new Value(value ?? ""); Touch(key); }
 
     public void DeleteKey(string key)
     {
-        if (values.Remove(key)) Touch();
+        if (values.Remove(key)) Touch(key);
     }
+
+    /// <summary>Raised after <see cref="DeleteAll"/>, so holders of settings read from the store drop them too.</summary>
+    public event Action? Erased;
 
     public void DeleteAll()
     {
         values.Clear();
-        Touch();
+        Touch(null);
+        Erased?.Invoke();
     }
 
     public IEnumerable<string> Keys => values.Keys;
 
-    private void Touch()
+    private void Touch(string? key)
     {
         dirty = true;
         if (dirtySince < 0) dirtySince = lastTick;
+        Changed?.Invoke(key);
     }
 
     /// <summary>Called once a frame with the real time; flushes a write about a second after it happened.</summary>

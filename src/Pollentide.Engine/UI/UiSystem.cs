@@ -7,7 +7,7 @@ namespace Pollentide.Engine;
 /// hierarchy depth-first, later on top) and hands the pointer to the top-most control under it.
 /// A click is a press and a release over the same control.
 /// </summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     private readonly Runtime rt;
     private readonly List<Canvas> canvases = new();
@@ -21,6 +21,9 @@ public sealed class UiSystem
 
     /// <summary>Graphics in draw order as of the last layout, each with its rectangle and effective alpha.</summary>
     public IReadOnlyList<Graphic> DrawList => drawList;
+
+    /// <summary>The player's interface scale, on top of each canvas's own scaling.</summary>
+    public float UiScale { get; set; } = 1;
 
     /// <summary>Whether the pointer is over a control or a blocking graphic this frame (the game ignores the press then).</summary>
     public bool PointerOverUi { get; private set; }
@@ -53,6 +56,7 @@ public sealed class UiSystem
                 float lw = MathF.Log2(sw / c.referenceResolution.X), lh = MathF.Log2(sh / c.referenceResolution.Y);
                 scale = MathF.Pow(2, lw + (lh - lw) * c.matchWidthOrHeight);
             }
+            scale *= UiScale;
             c.scaleFactor = scale;
             var screen = new Rect(0, 0, sw, sh);
             var rtf = c.GetComponent<RectTransform>();
@@ -145,11 +149,12 @@ public sealed class UiSystem
             pressed = null;
             if (was is not null && was == hit && was.IsInteractable() && was.isActiveAndEnabled) was.Click();
         }
+        NavigateWithPad(input);
         foreach (var s in selectables)
         {
             s.state = !s.IsInteractable() ? SelectionState.Disabled
                 : s == (object?)pressed ? SelectionState.Pressed
-                : s == (object?)hovered ? SelectionState.Highlighted
+                : s == (object?)hovered || s == (object?)Focused ? SelectionState.Highlighted
                 : SelectionState.Normal;
         }
     }

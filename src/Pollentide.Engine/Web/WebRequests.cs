@@ -169,6 +169,7 @@ public sealed class WebRequests : IDisposable
     }
 
     /// <summary>Waits (tests only) until every request has finished in the background.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "Tests' helper that blocks between frames by design; the game never calls it.")]
     public bool WaitIdle(TimeSpan limit)
     {
         var until = DateTime.UtcNow + limit;

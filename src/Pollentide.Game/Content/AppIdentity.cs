@@ -12,6 +12,9 @@ public static class AppIdentity
     /// <summary>The maker's id on the store's developer page.</summary>
     public const string DeveloperId = "Kestrova";
 
+    /// <summary>What every package id of the maker's games starts with (the installed-games look-up).</summary>
+    public const string MakerPackagePrefix = "com." + DeveloperId + ".";
+
     public const string DetailsPath = "/store/apps/details";
     public const string DeveloperPath = "/store/apps/developer";
 

@@ -38,23 +38,6 @@ public sealed class GameSettings
     /// <summary>Same as <see cref="Current"/>.</summary>
     public static GameSettings Shared => Current;
 
-    /// <summary>
-    /// Takes "--feed-url URL" from the command line; other arguments are left to their owners.
-    /// Returns an error text for a value that is missing or not an http(s) address, otherwise null.
-    /// </summary>
-    public string? ApplyCommandLine(IReadOnlyList<string> args)
-    {
-        for (int i = 0; i < args.Count; i++)
-        {
-            if (args[i] != "--feed-url") continue;
-            if (i + 1 >= args.Count) return "--feed-url needs an address";
-            var value = args[++i];
-            if (!IsHttpAddress(value)) return $"--feed-url '{value}' is not an http or https address";
-            FeedUrl = value;
-        }
-        return null;
-    }
-
     public static bool IsHttpAddress(string? text) =>
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 }

@@ -8,6 +8,7 @@ namespace Pollentide.Game.Content;
 /// from the moment the set is created; reading one waits only for that clip, so the menu opens while the
 /// driving sounds are still being made.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "Clips made in the background from start-up; a scene builder joins a clip it needs while it builds, never in a frame.")]
 public sealed class Sounds
 {
     public const int Rate = 22050;

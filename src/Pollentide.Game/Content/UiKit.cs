@@ -174,23 +174,3 @@ public static class UiKit
         return Label(bg.transform, "Amount", "0", 28, UiRect.Fill(56, 0, 16, 0), TextAnchor.MiddleLeft, Palette.Gold, bold: true);
     }
 }
-
-/// <summary>Keeps a slider's fill and handle where its value is.</summary>
-public sealed class SliderVisual : Component
-{
-    public Slider? slider;
-    public Image? fill;
-    public RectTransform? handle;
-
-    protected override void LateUpdate()
-    {
-        if (slider is null) return;
-        float t = slider.normalizedValue;
-        if (fill is not null) fill.fillAmount = t;
-        if (handle is not null)
-        {
-            handle.anchorMin = handle.anchorMax = new Vector2(t, 0.5f);
-            handle.pivot = new Vector2(0.5f, 0.5f);
-        }
-    }
-}

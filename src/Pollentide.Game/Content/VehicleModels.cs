@@ -263,12 +263,6 @@ public static class VehicleModels
     }
 }
 
-/// <summary>The game's vehicle layers.</summary>
-public static class VehicleLayers
-{
-    public const int Vehicle = 8, Traffic = 9, Road = 10, Props = 11, Trigger = 12;
-}
-
 /// <summary>Materials shared by every car of the run (vertex colours carry the paint).</summary>
 internal sealed class VehicleMaterials
 {

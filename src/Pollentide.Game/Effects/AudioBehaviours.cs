@@ -13,7 +13,7 @@ public sealed class ListenerPoint : Component
 /// </summary>
 public sealed class Audio_Listener_ : Component
 {
-    public static Audio_Listener_? AudioListener_obj;
+    public static Audio_Listener_? AudioListener_obj { get => RunScoped.Get<Audio_Listener_>(); set => RunScoped.Set(value); }
 
     public ListenerPoint? Audio_Listener;
     public AudioSource[] Audio_Sources_arry = Array.Empty<AudioSource>();
@@ -63,7 +63,7 @@ public sealed class Audio_Listener_ : Component
 /// <summary>The run's one sound-effect player: a clip, or a random one of several at a slightly random pitch.</summary>
 public sealed class Audio_Manager : Component
 {
-    public static Audio_Manager? instance;
+    public static Audio_Manager? instance { get => RunScoped.Get<Audio_Manager>(); set => RunScoped.Set(value); }
 
     public AudioSource? efxSource;
     public AudioSource? musicSource;

@@ -33,6 +33,6 @@ public sealed class DebugViewToggle : Component
 {
     protected override void Update()
     {
-        if (Input.GetKeyDown(ShortcutKeys.BrakeZoneDebugView)) DebugView.Current.Visible = !DebugView.Current.Visible;
+        if (Controls.PlayerControls.Pressed(Controls.GameControls.BrakeZoneDebugView)) DebugView.Current.Visible = !DebugView.Current.Visible;
     }
 }

@@ -55,6 +55,8 @@ public static class Useful
 public sealed class RunButton : Component
 {
     public KeyCode keyPress;
+    /// <summary>When set, the binding-table action that presses the button instead of <see cref="keyPress"/>.</summary>
+    public string? action;
 
     private Button? button;
 
@@ -62,7 +64,8 @@ public sealed class RunButton : Component
 
     protected override void Update()
     {
-        if (keyPress == KeyCode.None || !Input.GetKeyDown(keyPress)) return;
+        bool pressed = action is not null ? Controls.PlayerControls.Pressed(action) : keyPress != KeyCode.None && Input.GetKeyDown(keyPress);
+        if (!pressed) return;
         // A tap only reaches a button that is on screen and can be pressed.
         if (button is null || !button.isActiveAndEnabled || !button.IsInteractable() || !Visible()) return;
         button.onClick.Invoke();

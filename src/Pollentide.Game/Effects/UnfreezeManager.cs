@@ -34,7 +34,7 @@ public sealed class PhysicsProp : Component
 /// <summary>A group of physics props under one object, hidden and shown together.</summary>
 public sealed class UnfreezeManager : Component
 {
-    public static UnfreezeManager? Instance;
+    public static UnfreezeManager? Instance { get => RunScoped.Get<UnfreezeManager>(); set => RunScoped.Set(value); }
 
     public PhysicsProp[] UnfreezeRigidbodies = Array.Empty<PhysicsProp>();
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Pollentide.Game.Content;
-using Pollentide.Game.Monetisation;
 
 namespace Pollentide.Game.Gameplay;
 
@@ -15,7 +14,6 @@ public sealed class CoinToast : Component
     /// <summary>Seconds of real time the notice stays.</summary>
     public const float ShowFor = 3f;
 
-    private static RunBound<CoinToast> current;
     private GameObject? card;
     private Text? text;
     private float left;
@@ -24,7 +22,7 @@ public sealed class CoinToast : Component
     public static void Show(int coins)
     {
         if (coins <= 0) return;
-        var toast = current.Get() ?? Create();
+        var toast = RunScoped.Get<CoinToast>() ?? Create();
         toast.left = ShowFor;
         toast.text!.text = "+" + coins.ToString("N0", CultureInfo.InvariantCulture) + (coins == 1 ? " coin" : " coins");
         toast.card!.SetActive(true);
@@ -41,7 +39,7 @@ public sealed class CoinToast : Component
         coin.raycastTarget = false;
         toast.text = UiKit.Label(card.transform, "CoinToastText", "", 30, UiRect.Fill(62, 0, 16, 0), TextAnchor.MiddleLeft, Palette.Gold, bold: true);
         toast.card = card.gameObject;
-        current.Set(toast);
+        RunScoped.Set(toast);
         return toast;
     }
 

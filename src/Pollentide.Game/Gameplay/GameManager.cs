@@ -13,7 +13,7 @@ namespace Pollentide.Game.Gameplay;
 /// </summary>
 public sealed class GameManager : Component
 {
-    public static GameManager? Instance;
+    public static GameManager? Instance { get => RunScoped.Get<GameManager>(); set => RunScoped.Set(value); }
 
     public Transform? ResetandRespwan_Point;
     public Transform? Current_Player;

@@ -1,3 +1,4 @@
+using Pollentide.Game.Shell;
 using Pollentide.Game.Missions;
 
 namespace Pollentide.Game.Gameplay;
@@ -95,7 +96,7 @@ public sealed class GamePause : Component
         var mm = Mission_Manager.instance;
         if (mm && mm!.miniMap is not null) mm.miniMap.SetActive(!paused);
         AudioListener.pause = paused;
-        if (!paused) AudioListener.volume = PlayerPrefs.GetInt("AudioActive") != 0 ? 0 : 1;
+        if (!paused) AudioListener.volume = PlayerSave.Current.SoundOff ? 0 : 1;
         Time.timeScale = paused ? 0 : 1;
     }
 }

@@ -1,3 +1,4 @@
+using Pollentide.Game.Shell;
 namespace Pollentide.Game.Gameplay;
 
 /// <summary>
@@ -5,9 +6,9 @@ namespace Pollentide.Game.Gameplay;
 /// meter with its coin multiplier, the best time, and its own pause panel with the sound switches.
 /// Restart and back-to-menu leave through the staged loader (fade, wait, loading screen, bar).
 /// </summary>
-public sealed class GameUI : Component
+public sealed partial class GameUI : Component
 {
-    public static GameUI? manage;
+    public static GameUI? manage { get => RunScoped.Get<GameUI>(); set => RunScoped.Set(value); }
 
     public sealed class Panels
     {
@@ -97,13 +98,14 @@ public sealed class GameUI : Component
             t?.ReserveChars(32);
         AudioListener.pause = false;
         Time.timeScale = 1;
-        float best = PlayerPrefs.GetFloat("BestTime" + SceneManager.GetActiveScene().buildIndex);
+        var save = PlayerSave.Current;
+        float best = save.BestTime(SceneManager.GetActiveScene().buildIndex);
         if (best != 0 && panels.gamePlay.bestTime is not null) panels.gamePlay.bestTime.text = "Best: " + FormatSeconds(best);
         var p = panels.gamePuased;
-        if (p.audioToggle is not null) p.audioToggle.isOn = PlayerPrefs.GetInt("AudioActive") == 0;
-        if (p.musicToggle is not null) p.musicToggle.isOn = PlayerPrefs.GetInt("MusicActive") == 0;
-        AudioListener.volume = PlayerPrefs.GetInt("AudioActive") != 0 ? 0 : 1;
-        if (sounds.music is not null && PlayerPrefs.GetInt("MusicActive") != 0) sounds.music.mute = true;
+        if (p.audioToggle is not null) p.audioToggle.isOn = !save.SoundOff;
+        if (p.musicToggle is not null) p.musicToggle.isOn = !save.MusicOff;
+        AudioListener.volume = save.SoundOff ? 0 : 1;
+        if (sounds.music is not null && save.MusicOff) sounds.music.mute = true;
         if (pause is not null)
         {
             pause.Register(p.root, ResumeGame);
@@ -137,7 +139,7 @@ public sealed class GameUI : Component
         int coins = totalDriftCoins / DriftCoinsPerCoin;
         if (coins <= 0) return 0;
         totalDriftCoins -= coins * DriftCoinsPerCoin;
-        PlayerPrefs.SetInt("GameScore", PlayerPrefs.GetInt("GameScore", 0) + coins);
+        PlayerSave.Current.AddCoins(coins);
         CoinToast.Show(coins);
         return coins;
     }
@@ -197,202 +199,5 @@ public sealed class GameUI : Component
             gp.driftCoins.SetText(line.Chars);
         }
         DriftMeter(dt);
-    }
-
-    private void Countdown(float dt)
-    {
-        var label = panels.gameStart.startTimeUI;
-        if (gameStarted && startTimer == 0)
-        {
-            label?.gameObject.SetActive(false);
-            return;
-        }
-        startTimer = MathEx.MoveTowards(startTimer, 0, dt);
-        if (startTimer != 0 || gameStarted)
-        {
-            if (label is not null) label.fontSize = (int)MathEx.Lerp(label.fontSize, 1, 2 * dt);
-            return;
-        }
-        startTimer = 1;
-        if (label is not null) label.fontSize = 200;
-        var source = label is null ? null : label.GetComponent<AudioSource>();
-        if (startCont != 0)
-        {
-            source?.PlayOneShot(sounds.countDown);
-            if (label is not null)
-            {
-                var line = new TextChars(stackalloc char[16]);
-                line.Add(startCont);
-                label.SetText(line.Chars);
-            }
-        }
-        else
-        {
-            gameStarted = true;
-            source?.PlayOneShot(sounds.countStart);
-            if (label is not null) label.text = "START";
-            if (holdingForCountdown)
-            {
-                holdingForCountdown = false;
-                vehicles?.Release(VehicleHold.Countdown);
-            }
-        }
-        startCont--;
-    }
-
-    private void DriftMeter(float dt)
-    {
-        var gp = panels.gamePlay;
-        if (gameFinished || carWrongWay)
-        {
-            driftAmount = 0;
-            ResetDisplay(0);
-            return;
-        }
-        if (timerDrift != 0) timerDrift = MathEx.MoveTowards(timerDrift, 0, dt);
-        else canDrift = true;
-
-        if (driftAmount / 100f > 1)
-        {
-            earnCoins = driftAmount - 100;
-            timerDrift = 1;
-            if (gp.driftWheel is not null)
-            {
-                gp.driftWheel.fillAmount = 1;
-                gp.driftWheel.transform.Rotate(0, 0, -500 * dt);
-            }
-            if (gp.driftText is not null && driftAmount != shownDrift)
-            {
-                shownDrift = driftAmount;
-                var line = new TextChars(stackalloc char[16]);
-                line.Add(driftAmount - 100);
-                gp.driftText.SetText(line.Chars);
-            }
-            var x = gp.driftXText;
-            x?.gameObject.SetActive(true);
-            if (earnCoins > 300)
-            {
-                if (x is not null && x.text == "2X") { Restart(x); x.text = "3X"; }
-                totalEarnCoins = earnCoins * 3;
-            }
-            else if (earnCoins > 150)
-            {
-                if (x is not null && x.text == "1X") { Restart(x); x.text = "2X"; }
-                totalEarnCoins = earnCoins * 2;
-            }
-            else
-            {
-                if (x is not null) x.text = "1X";
-                totalEarnCoins = earnCoins;
-            }
-            return;
-        }
-        if (!canDrift) return;
-        if (gp.driftWheel is not null && gp.driftWheel.fillAmount == 1)
-        {
-            totalDriftCoins += totalEarnCoins;
-            earnCoins = 0;
-            totalEarnCoins = 0;
-        }
-        ResetDisplay(driftAmount / 100f);
-    }
-
-    private static void Restart(Text t) => t.GetComponent<Animator>()?.Play(0);
-
-    private void ResetDisplay(float fill)
-    {
-        var gp = panels.gamePlay;
-        if (gp.driftWheel is not null)
-        {
-            gp.driftWheel.fillAmount = fill;
-            gp.driftWheel.transform.localRotation = Quaternion.Identity;
-        }
-        if (gp.driftText is not null) gp.driftText.text = "";
-        shownDrift = int.MinValue;
-        gp.driftXText?.gameObject.SetActive(false);
-    }
-
-    public void PauseGame()
-    {
-        if (gameRest) return;
-        gamePaused = true;
-        if (pause is not null)
-        {
-            pause.Open(panels.gamePuased.root);
-            return;
-        }
-        AudioListener.pause = true;
-        panels.gamePuased.root?.SetActive(true);
-        panels.gameStart.root?.SetActive(false);
-        panels.gamePlay.root?.SetActive(false);
-        Time.timeScale = 0;
-    }
-
-    public void ResumeGame()
-    {
-        if (gameRest) return;
-        gamePaused = false;
-        if (pause is not null)
-        {
-            // Play goes on only if no other pause panel is up.
-            pause.Close(panels.gamePuased.root);
-            return;
-        }
-        AudioListener.pause = false;
-        AudioListener.volume = PlayerPrefs.GetInt("AudioActive") != 0 ? 0 : 1;
-        panels.gamePuased.root?.SetActive(false);
-        panels.gameStart.root?.SetActive(true);
-        panels.gamePlay.root?.SetActive(true);
-        Time.timeScale = 1;
-    }
-
-    public void RestartGame() => Leave(SceneManager.GetActiveScene().buildIndex);
-
-    public void MainMenu() => Leave(0);
-
-    private void Leave(int target)
-    {
-        if (gameRest) return;
-        BankDriftCoins();
-        Time.timeScale = 1;
-        panels.gameStart.FadeBackGround?.SetBool("FadeOut", true);
-        StartCoroutine(LoadLevelGame(1.5f));
-        currentLevelNumber = target;
-        gameRest = true;
-    }
-
-    private IEnumerator LoadLevelGame(float wait)
-    {
-        yield return new WaitForSeconds(wait);
-        panels.gameStart.loading?.SetActive(true);
-        StartCoroutine(LoadLevelAsync());
-    }
-
-    private IEnumerator LoadLevelAsync()
-    {
-        yield return new WaitForSeconds(0.4f);
-        sceneLoadingOperation = SceneManager.LoadSceneAsync(currentLevelNumber);
-        sceneLoadingOperation.allowSceneActivation = false;
-        while (!(sceneLoadingOperation.isDone && sceneLoadingOperation.progress >= 0.9f))
-        {
-            menuLoadTime += Time.deltaTime;
-            yield return null;
-        }
-    }
-
-    public void DisableAudio(Toggle toggle)
-    {
-        if (toggle.isOn) PlayerPrefs.SetInt("AudioActive", 0);
-        else
-        {
-            AudioListener.volume = 0;
-            PlayerPrefs.SetInt("AudioActive", 1);
-        }
-    }
-
-    public void DisableMusic(Toggle toggle)
-    {
-        if (sounds.music is not null) sounds.music.mute = !toggle.isOn;
-        PlayerPrefs.SetInt("MusicActive", toggle.isOn ? 0 : 1);
     }
 }

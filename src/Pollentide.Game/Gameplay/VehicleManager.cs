@@ -1,3 +1,4 @@
+using Pollentide.Game.Shell;
 using Pollentide.Game.Missions;
 using Pollentide.Game.Packages;
 
@@ -24,7 +25,7 @@ public sealed class VehicleManager : Component
             Debug.LogError("VehicleManager: the scene has no player vehicles");
             return;
         }
-        int index = PlayerPrefs.GetInt("CurrentVehicle", 0);
+        int index = PlayerSave.Current.CurrentVehicle;
         if (index < 0 || index >= PlayerVehicles.Length || PlayerVehicles[index] is null)
         {
             // A saved choice from a longer vehicle list: fall back to the vehicle every player owns.
@@ -173,16 +174,4 @@ public enum VehicleHold
     Countdown,
     /// <summary>The advert step's screens, before and during an interstitial.</summary>
     AdvertStep,
-}
-
-/// <summary>A passive record on vehicle objects: parts other tools may look up.</summary>
-public sealed class VehicleRefData : Component
-{
-    public List<Transform> Wheels = new();
-    public AudioSource? HornAudio;
-    public GameObject? ColliderObj;
-    public TrafficCar? CarHandlerScript;
-    public Rigidbody? Rigidbody;
-    public Transform? HazardLightsOff;
-    public Transform? HazardLightsOn;
 }

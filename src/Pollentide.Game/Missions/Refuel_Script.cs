@@ -11,7 +11,7 @@ namespace Pollentide.Game.Missions;
 /// </summary>
 public sealed class Refuel_Script : Component
 {
-    public static Refuel_Script? instance;
+    public static Refuel_Script? instance { get => RunScoped.Get<Refuel_Script>(); set => RunScoped.Set(value); }
 
     public Image? FuelNeedle;
     public Image? RefuelNeedle;

@@ -109,6 +109,62 @@ public static class BannerSelection
         return picks;
     }
 
+    /// <summary>
+    /// The main set, chosen in full: screens grouped; when a screen's every game is installed, one re-run
+    /// that lets installed games count for those screens; then one banner per screen at its rotation
+    /// counter (<paramref name="advance"/>, called once per screen of the final pass), with an empty entry
+    /// for a screen that stays empty. No I/O of its own, so it is tested with tables.
+    /// </summary>
+    public static MainChoice ChooseMain(IReadOnlyList<FeedSlot> slots, string bundleId, IReadOnlyList<string> installed,
+        Func<int, int, int> advance)
+    {
+        var choice = new MainChoice();
+        var skip = new List<bool>();
+        var groups = new List<Ornex_Grouping>();
+        choice.Problem = GroupMain(slots, bundleId, installed, skip, groups);
+        if (choice.Problem is not null) return choice;
+        bool anyEmpty = MarkEmpty(groups, skip, choice.EmptyScreens);
+        if (anyEmpty)
+        {
+            choice.Rerun = true;
+            groups.Clear();
+            // The first pass's marks decide the re-run; the re-run's own marks come after them and are not read.
+            choice.Problem = GroupMain(slots, bundleId, installed, skip, groups);
+            if (choice.Problem is not null) return choice;
+            MarkEmpty(groups, skip, choice.EmptyOnRerun);
+        }
+
+        foreach (var k in SelectMain(slots, bundleId, installed, skip, groups, advance))
+        {
+            choice.Urls.Add(slots[k].AdUrl);
+            choice.ImageUrls.Add(slots[k].ImgUrl);
+        }
+        // A screen can stay empty on the re-run (all its slots promote this game, or the screen came back
+        // out of order): that screen shows an empty banner.
+        if (anyEmpty)
+        {
+            for (int k = 0; k < groups.Count; k++)
+            {
+                if (groups[k].SlotIDs.Count > 0 || k > choice.Urls.Count) continue;
+                choice.Urls.Insert(k, "");
+                choice.ImageUrls.Insert(k, "");
+            }
+        }
+        return choice;
+    }
+
+    private static bool MarkEmpty(List<Ornex_Grouping> groups, List<bool> skip, List<int> emptyScreens)
+    {
+        bool any = false;
+        foreach (var g in groups)
+        {
+            bool empty = g.SlotIDs.Count == 0;
+            skip.Add(empty);
+            if (empty) { emptyScreens.Add(g.ScreenID); any = true; }
+        }
+        return any;
+    }
+
     private static bool CountsAsInstalled(FeedSlot slot, IReadOnlyList<string> installed, IReadOnlyList<bool> skip)
     {
         if (skip.Count == 0 || slot.Screen > skip.Count || !skip[slot.Screen - 1]) return IsInstalled(slot.AdUrl, installed);
@@ -117,4 +173,18 @@ public static class BannerSelection
 
     private static string OutOfOrder(int screen) =>
         $"screen {screen} is out of order (the main feed must list screens from the highest down to 1, without gaps)";
+}
+
+/// <summary>What <see cref="BannerSelection.ChooseMain"/> chose, with what it met on the way (for the log).</summary>
+public sealed class MainChoice
+{
+    public List<string> Urls { get; } = new();
+    public List<string> ImageUrls { get; } = new();
+    /// <summary>Screens whose every game is installed on the first pass.</summary>
+    public List<int> EmptyScreens { get; } = new();
+    /// <summary>Screens still empty on the re-run.</summary>
+    public List<int> EmptyOnRerun { get; } = new();
+    public bool Rerun { get; set; }
+    /// <summary>What was wrong with the feed; null when the set was chosen.</summary>
+    public string? Problem { get; set; }
 }

@@ -8,10 +8,9 @@ namespace Pollentide.Game.Monetisation;
 /// </summary>
 public sealed class BriselAdsManager : Component
 {
-    private static RunBound<BriselAdsManager> registered;
 
     /// <summary>The most recently created manager of this run.</summary>
-    public static BriselAdsManager? briselAdsManager { get => registered.Get(); set => registered.Set(value); }
+    public static BriselAdsManager? briselAdsManager { get => RunScoped.Get<BriselAdsManager>(); set => RunScoped.Set(value); }
 
     public string gameId = "4863105";
     public string myPlacementId = "rewardedVideo";
@@ -19,6 +18,7 @@ public sealed class BriselAdsManager : Component
     protected override void Awake()
     {
         briselAdsManager = this;
+        RunAdverts.Register();
         DontDestroyOnLoad(gameObject);
     }
 

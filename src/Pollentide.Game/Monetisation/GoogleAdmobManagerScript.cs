@@ -1,3 +1,4 @@
+using Pollentide.Game.Shell;
 using Pollentide.Game.Packages.Ads;
 
 namespace Pollentide.Game.Monetisation;
@@ -17,10 +18,9 @@ public sealed class GoogleAdmobManagerScript : Component
 
     public InterstitialAd? interstitial;
     public BannerView? bannerView;
-    private static RunBound<GoogleAdmobManagerScript> instance;
 
     /// <summary>The live manager of this run; empty before the first one is created.</summary>
-    public static GoogleAdmobManagerScript? Instance { get => instance.Get(); set => instance.Set(value); }
+    public static GoogleAdmobManagerScript? Instance { get => RunScoped.Get<GoogleAdmobManagerScript>(); set => RunScoped.Set(value); }
 
     public string appID = "";
     public string interstitialAdId = "";
@@ -36,6 +36,7 @@ public sealed class GoogleAdmobManagerScript : Component
         if (!EngineObject.IsAlive(Instance))
         {
             Instance = this;
+            RunAdverts.Register();
             DontDestroyOnLoad(gameObject);
         }
         else
@@ -57,7 +58,7 @@ public sealed class GoogleAdmobManagerScript : Component
         // A duplicate is on its way out at the end of the frame; it must not touch the network.
         if (Instance != this) return;
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
-        npaValue = PlayerPrefs.GetInt("npa", 0);
+        npaValue = PlayerSave.Current.Consent(0);
         MobileAds.Initialize(appID);
         RequestInterstitial();
         RequestBanner();
@@ -66,7 +67,7 @@ public sealed class GoogleAdmobManagerScript : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        RunScoped.Clear(this);
     }
 
     private AdRequest CreateRequest() => new AdRequest.Builder().AddExtra("npa", NpaExtra(npaValue)).Build();

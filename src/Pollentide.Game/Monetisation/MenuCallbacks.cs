@@ -2,32 +2,27 @@ using Pollentide.Game.Shell;
 
 namespace Pollentide.Game.Monetisation;
 
-/// <summary>Receives what the advert managers report to the menu.</summary>
-internal interface IRewardReceiver
-{
-    void RewardNow();
-    void Fail_Rewared();
-}
-
 /// <summary>
-/// The advert managers' way to the menu: its registered instance, or a receiver a test has put in the
-/// run's services. A report that finds no menu (another scene is open) is dropped with a log line.
+/// The advert managers' reports to whoever receives rewards in this run (the open menu registers itself).
+/// A report that finds no live receiver (another scene is open) is dropped with a log line.
 /// </summary>
 internal static class MenuCallbacks
 {
     public static void RewardNow()
     {
-        if (Runtime.Current.Services.Get<IRewardReceiver>() is { } receiver) { receiver.RewardNow(); return; }
-        var menu = MainMenu.mainMenuInstance;
-        if (EngineObject.IsAlive(menu)) menu!.RewardNow();
+        if (Receiver() is { } receiver) receiver.RewardNow();
         else Debug.Log("Advert reward dropped: no menu is open");
     }
 
     public static void Fail_Rewared()
     {
-        if (Runtime.Current.Services.Get<IRewardReceiver>() is { } receiver) { receiver.Fail_Rewared(); return; }
-        var menu = MainMenu.mainMenuInstance;
-        if (EngineObject.IsAlive(menu)) menu!.Fail_Rewared();
+        if (Receiver() is { } receiver) receiver.Fail_Rewared();
         else Debug.Log("Advert failure report dropped: no menu is open");
+    }
+
+    private static IRewardReceiver? Receiver()
+    {
+        var receiver = RunScoped.Get<IRewardReceiver>();
+        return receiver is EngineObject o && !EngineObject.IsAlive(o) ? null : receiver;
     }
 }

@@ -1,8 +1,9 @@
 namespace Pollentide.Game.Monetisation;
 
 /// <summary>
-/// One cross-promotion banner: shows banner <see cref="bannerID"/> of the main or back-screen set once the
-/// set is ready, picks up each rebuild, and opens the promoted game when tapped. It polls the manager.
+/// One cross-promotion banner: shows banner <see cref="bannerID"/> of the main or back-screen set and opens
+/// the promoted game when tapped. It looks at a set once per published version: a rebuild redraws it, and
+/// an image that failed leaves it as it was until the next version.
 /// </summary>
 public sealed class Ornex_Handler : Component
 {
@@ -15,8 +16,8 @@ public sealed class Ornex_Handler : Component
     private static readonly Color TransparentTint = new(255, 255, 255, 0);
     private static readonly Color VisibleTint = new(255, 255, 255, 255);
     private bool warnedOutOfRange;
-    // The set handed out an empty texture (an image that failed): ask again only after the set's next rebuild.
-    private bool emptyUntilRefresh;
+    // The set version last looked at; 0 = none yet.
+    private int shownVersion;
 
     protected override void Awake()
     {
@@ -24,56 +25,50 @@ public sealed class Ornex_Handler : Component
         if (!textureSet && TextureOrnex is not null) TextureOrnex.color = TransparentTint;
     }
 
-    protected override void Start()
-    {
-        if (!textureSet) LoadTexture();
-    }
+    protected override void Start() => Refresh();
 
-    protected override void Update()
+    protected override void Update() => Refresh();
+
+    private static Ornex_Manager? Manager()
     {
-        if (!textureSet && !emptyUntilRefresh) LoadTexture();
         var manager = Ornex_Manager.Instance;
-        if (manager is null || !EngineObject.IsAlive(manager)) return;
-        float setTime = backscreen_ad ? manager.BackscreenLastUpdated : manager.MainLastUpdated;
-        if (LastUpdated <= setTime)
-        {
-            LastUpdated = Time.time;
-            textureSet = false;
-            emptyUntilRefresh = false;
-        }
+        return manager is not null && EngineObject.IsAlive(manager) ? manager : null;
     }
 
     public void FncBtnPress()
     {
-        Debug.Log(name + ": I am clicked.");
-        var manager = Ornex_Manager.Instance;
-        if (manager is null || !EngineObject.IsAlive(manager) || !Ready(manager)) return;
-        if (bannerID < 1 || bannerID > manager.UrlCount(backscreen_ad)) return;
+        Debug.LogDebug(name + ": I am clicked.");
+        var manager = Manager();
+        if (manager is null) return;
+        var set = manager.Banners(backscreen_ad);
+        if (!set.Ready || bannerID < 1 || bannerID > set.Urls.Count) return;
         var url = manager.GetAdURL(bannerID, backscreen_ad);
         if (url != "") Application.OpenURL(url);
     }
 
-    private void LoadTexture()
+    private void Refresh()
     {
-        var manager = Ornex_Manager.Instance;
-        // Without a manager, or for a banner its set does not have, the banner just keeps waiting.
-        if (manager is null || !EngineObject.IsAlive(manager) || !Ready(manager)) return;
-        if (bannerID < 1 || bannerID > manager.TextureCount(backscreen_ad))
+        // Without a manager, or before its set is published, the banner just keeps waiting.
+        var manager = Manager();
+        if (manager is null) return;
+        var set = manager.Banners(backscreen_ad);
+        if (set.Version == shownVersion) return;
+        shownVersion = set.Version;
+        LastUpdated = Time.time;
+        textureSet = false;
+        if (bannerID < 1 || bannerID > set.Textures.Count)
         {
             if (!warnedOutOfRange) Debug.LogWarning($"{name}: banner {bannerID} is not in its set; it stays empty");
             warnedOutOfRange = true;
             return;
         }
         var tex = manager.GetAdTexture(bannerID, backscreen_ad);
-        if (tex is null || tex.width == 0 || tex.height == 0)
+        if (tex is null || tex.width == 0 || tex.height == 0) return;
+        if (TextureOrnex is not null)
         {
-            emptyUntilRefresh = true;
-            return;
+            TextureOrnex.texture = tex;
+            TextureOrnex.color = VisibleTint;
         }
-        if (TextureOrnex is not null) TextureOrnex.texture = manager.GetAdTexture(bannerID, backscreen_ad);
         textureSet = true;
-        if (TextureOrnex is not null) TextureOrnex.color = VisibleTint;
     }
-
-    private bool Ready(Ornex_Manager m) => backscreen_ad ? m.Backscreen_OrnexReady : m.Main_OrnexReady;
 }

@@ -119,10 +119,10 @@ public sealed partial class Ornex_Manager
             fileExists = File.Exists(names.Local);
             if (backscreen)
             {
-                Debug.Log("Filename: " + names.Base);
-                Debug.Log("Filetype: " + names.Type);
-                Debug.Log("FullFilename: " + names.Full);
-                Debug.Log("LocalName: " + names.Local);
+                Debug.LogDebug("Filename: " + names.Base);
+                Debug.LogDebug("Filetype: " + names.Type);
+                Debug.LogDebug("FullFilename: " + names.Full);
+                Debug.LogDebug("LocalName: " + names.Local);
             }
             else
             {

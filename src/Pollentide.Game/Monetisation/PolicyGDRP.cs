@@ -10,14 +10,13 @@ namespace Pollentide.Game.Monetisation;
 public sealed class PolicyGDRP : Component
 {
     public GameObject? GDPR_Popup;
-    public static PolicyGDRP? Instance { get => instance.Get(); set => instance.Set(value); }
-    private static RunBound<PolicyGDRP> instance;
+    public static PolicyGDRP? Instance { get => RunScoped.Get<PolicyGDRP>(); set => RunScoped.Set(value); }
     public GameObject? LoadingPanel;
     public int NpaValue;
 
     protected override void Awake()
     {
-        NpaValue = PlayerPrefs.GetInt(SavedKeys.Npa, 0);
+        NpaValue = PlayerSave.Current.Consent(0);
         if (Instance)
         {
             // The first dialog stays in charge. It outlived the scene that held its dialog objects, so it
@@ -36,7 +35,7 @@ public sealed class PolicyGDRP : Component
 
     private void Decide()
     {
-        if (PlayerPrefs.GetInt(SavedKeys.Bool, 0) == 0)
+        if (!PlayerSave.Current.ConsentAnswered)
         {
             CheckForGDPR();
         }
@@ -49,7 +48,7 @@ public sealed class PolicyGDRP : Component
 
     private void CheckForGDPR()
     {
-        if (PlayerPrefs.GetInt(SavedKeys.Npa, -1) != -1 || PlayerPrefs.GetInt(SavedKeys.Bool, 0) != 0)
+        if (PlayerSave.Current.Consent(-1) != -1 || PlayerSave.Current.ConsentAnswered)
         {
             GDPR_Popup?.SetActive(false);
             LoadingPanel?.SetActive(true);
@@ -69,11 +68,8 @@ public sealed class PolicyGDRP : Component
 
     private void Answer(int npa)
     {
-        PlayerPrefs.SetInt(SavedKeys.Bool, 1);
-        PlayerPrefs.SetInt(SavedKeys.Npa, npa);
-        // Written through at once: the answer must survive the process being killed right after the click.
-        PlayerPrefs.Save();
-        NpaValue = PlayerPrefs.GetInt(SavedKeys.Npa, 0);
+        PlayerSave.Current.AnswerConsent(npa);
+        NpaValue = PlayerSave.Current.Consent(0);
         GDPR_Popup?.SetActive(false);
         SceneManager.LoadScene(GameScenes.Menu);
         Time.timeScale = 1;

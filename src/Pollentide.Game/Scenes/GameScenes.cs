@@ -7,6 +7,7 @@ public static class GameScenes
 
     public static void Register(Runtime rt)
     {
+        Controls.GameControls.Register(rt);
         rt.Scenes.Register(First, "First", FirstSceneBuilder.Build);
         rt.Scenes.Register(Menu, "Menu", MenuSceneBuilder.Build);
         rt.Scenes.Register(Gameplay, "Gameplay", GameplaySceneBuilder.Build);

@@ -73,6 +73,7 @@ public static class GameplaySceneBuilder
             refs.Rigidbody = v.GetComponent<Rigidbody>();
             var ctrl = v.GetComponent<VehicleController>();
             if (ctrl is not null) foreach (var w in ctrl.wheelVisuals) refs.Wheels.Add(w);
+            v.AddComponent<PadRumble>();
             vehicles.Add(v);
         }
         var switcherGo = new GameObject("VehicleSwitcher");
@@ -112,6 +113,11 @@ public static class GameplaySceneBuilder
         setup.miniMap = hud.MiniMap;
         setup.mainCamera = cam;
         new GameObject("WarpHook").AddComponent<WarpHook>();
+        var focus = new GameObject("FocusPause");
+        focus.AddComponent<FocusPause>();
+        focus.AddComponent<PadMenusWhileFrozen>();
+        Settings.HelpOverlay.Build();
+        MissionScene.Build(map, city, hud, gm, missions, vehicles, trafficGo);
 
         // Sound: the town's hum and the drive music, under the player's sound and music switches.
         var ambience = new GameObject("CityAmbience").AddComponent<AudioSource>();

@@ -56,6 +56,7 @@ public static class MenuSceneBuilder
         menu.vehicleSetting = settings;
         menu.allRestMaterials = rest.ToArray();
 
+        Settings.HelpOverlay.Build();
         var musicGo = new GameObject("MenuMusic");
         var music = musicGo.AddComponent<AudioSource>();
         music.clip = Sounds.Shared.MenuMusic;

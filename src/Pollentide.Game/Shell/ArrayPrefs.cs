@@ -14,11 +14,15 @@ public static class ArrayPrefs
 
     private const byte FloatArray = 0;
 
-    public static bool SetColor(string key, Color color)
+    public static bool SetColor(string key, Color color) => SetColor(Runtime.Current.Prefs, key, color);
+
+    public static Color GetColor(string key) => GetColor(Runtime.Current.Prefs, key);
+
+    public static bool SetColor(PreferenceStore store, string key, Color color)
     {
         try
         {
-            PlayerPrefs.SetString(key, Encode(color));
+            store.SetString(key, Encode(color));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
@@ -27,10 +31,10 @@ public static class ArrayPrefs
         }
     }
 
-    public static Color GetColor(string key)
+    public static Color GetColor(PreferenceStore store, string key)
     {
-        if (!PlayerPrefs.HasKey(key)) return EmptyColor;
-        return Decode(key, PlayerPrefs.GetString(key));
+        if (!store.HasKey(key)) return EmptyColor;
+        return Decode(key, store.GetString(key));
     }
 
     public static string Encode(Color c)

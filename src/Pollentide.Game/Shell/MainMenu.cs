@@ -1,4 +1,3 @@
-using System.Globalization;
 using Pollentide.Game.Content;
 using Pollentide.Game.Scenes;
 
@@ -7,9 +6,9 @@ namespace Pollentide.Game.Shell;
 /// <summary>
 /// Runs the menu scene from the menu camera: restores the settings, switches panels, stores settings, runs
 /// the exit dialog, the garage (browse, buy, colours) and the staged load of the gameplay scene, and orbits
-/// the camera around the turntable.
+/// the camera around the turntable. It is the run's reward receiver while it is open.
 /// </summary>
-public sealed class MainMenu : Component, IStagedLoaderUser
+public sealed partial class MainMenu : Component, IStagedLoaderUser, IRewardReceiver
 {
     public const int RewardCoins = 50;
 
@@ -42,16 +41,15 @@ public sealed class MainMenu : Component, IStagedLoaderUser
     public GameObject? RewardedVideo_Panel;
     public GameObject? FailRewardedVideo;
     public GameObject? SuccessFullRewardedVideo;
-    /// <summary>The current menu; a menu of an earlier run in this process (tests) reads as absent.</summary>
-    public static MainMenu? mainMenuInstance { get => instance.Get(); set => instance.Set(value); }
-    private static Monetisation.RunBound<MainMenu> instance;
+    /// <summary>The current menu; a view of the run's services, so a menu of an earlier run reads as absent.</summary>
+    public static MainMenu? mainMenuInstance { get => RunScoped.Get<MainMenu>(); set => RunScoped.Set(value); }
 
-    /// <summary>Tests put a scripted advert manager here; otherwise the run's managers serve the menu.</summary>
-    internal static IMenuAdverts? advertsOverride;
+    /// <summary>The run's advert service (the managers', or a test's); none means no adverts.</summary>
+    private static IMenuAdverts Adverts => RunScoped.Get<IMenuAdverts>() ?? NoAdverts.Shared;
 
-    private static IMenuAdverts Adverts => advertsOverride ?? RunAdverts.Instance;
-
-    private bool giftTaken;
+    private PlayerSave save = null!;
+    private Action<string?>? onSaveChanged;
+    private bool rewardPending;
 
     /// <summary>Random source of the random colour (tests may seed it).</summary>
     internal Random random = new();
@@ -62,81 +60,33 @@ public sealed class MainMenu : Component, IStagedLoaderUser
     protected override void Awake()
     {
         if (!mainMenuInstance) mainMenuInstance = this;
+        RunScoped.Set<IRewardReceiver>(this);
+        save = PlayerSave.Current;
+        onSaveChanged = OnSaveChanged;
+        save.Changed += onSaveChanged;
 
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
         AudioListener.pause = false;
         Time.timeScale = 1;
 
-        if (menuGUI.vibrateToggle) menuGUI.vibrateToggle!.isOn = PlayerPrefs.GetInt(SavedKeys.VibrationActive) == 0;
         gameScore = 0;
-        CurrentPanel((int)Panels.MainMenu);
-
-        int quality = PlayerPrefs.GetInt(SavedKeys.QualitySettings);
-        if (quality != 0)
-        {
-            QualitySettings.SetQualityLevel(quality - 1, true);
-        }
-        else
-        {
-            PlayerPrefs.SetInt(SavedKeys.QualitySettings, 4);
-            QualitySettings.SetQualityLevel(3, true);
-        }
-
-        float sens = PlayerPrefs.GetFloat(SavedKeys.Sensitivity);
-        if (sens != 0)
-        {
-            if (menuGUI.sensitivity) menuGUI.sensitivity!.value = sens;
-        }
-        else
-        {
-            if (menuGUI.sensitivity) menuGUI.sensitivity!.value = 1;
-            PlayerPrefs.SetFloat(SavedKeys.Sensitivity, 1f);
-        }
-
-        string mode = PlayerPrefs.GetString(SavedKeys.ControlMode);
-        if (mode == "" || mode == SavedKeys.ControlButtons) SetOn(menuGUI.ButtonMode);
-        else if (mode == SavedKeys.ControlAccel) SetOn(menuGUI.AccelMode);
-
-        currentLevelNumber = PlayerPrefs.GetInt(SavedKeys.CurrentLevelNumber);
-        int unlocked = PlayerPrefs.GetInt(SavedKeys.CurrentLevelUnlocked);
-        for (int i = 0; i < levelSetting.Length; i++)
-            if (unlocked >= i) levelSetting[i].locked = false;
-
-        mode = PlayerPrefs.GetString(SavedKeys.ControlMode);
-        if (mode == "")
-        {
-            PlayerPrefs.SetString(SavedKeys.ControlMode, SavedKeys.ControlButtons);
-            SetOn(menuGUI.ButtonMode);
-        }
-        else if (mode == SavedKeys.ControlButtons) SetOn(menuGUI.ButtonMode);
-        else if (mode == SavedKeys.ControlAccel) SetOn(menuGUI.AccelMode);
-
-        PlayerPrefs.SetInt(SavedKeys.Bought(0), 1);
-
-        int audioOff = PlayerPrefs.GetInt(SavedKeys.AudioActive);
-        if (menuGUI.audio) menuGUI.audio!.isOn = audioOff == 0;
-        AudioListener.volume = audioOff != 0 ? 0 : 1;
-
-        int musicOff = PlayerPrefs.GetInt(SavedKeys.MusicActive);
-        if (menuGUI.music) menuGUI.music!.isOn = musicOff == 0;
-        if (menuMusic) menuMusic!.mute = musicOff != 0;
-
-        giftTaken = PlayerPrefs.GetInt(SavedKeys.RateUS_CAR) == 1;
-
-        currentVehicleNumber = PlayerPrefs.GetInt(SavedKeys.CurrentVehicle);
-        if (vehicleSetting.Length > 0)
-        {
-            // A stored index outside the list (a store from a build with more vehicles) falls back to the free one.
-            if (currentVehicleNumber < 0 || currentVehicleNumber >= vehicleSetting.Length) currentVehicleNumber = 0;
-            currentVehicle = vehicleSetting[currentVehicleNumber];
-        }
-
+        RestoreSettings();
         GarageStartUp();
+        // A reward granted from outside before the menu opened is paid on its first frame.
+        rewardPending = true;
     }
 
-    private static void SetOn(Toggle? t)
+    protected override void OnDestroy()
     {
-        if (t) t!.isOn = true;
+        if (onSaveChanged is not null) save.Changed -= onSaveChanged;
+        RunScoped.Clear<IRewardReceiver>(this);
+        RunScoped.Clear(this);
+    }
+
+    private void OnSaveChanged(string? key)
+    {
+        if (key == SavedKeys.GiveReward) rewardPending = true;
+        else if (key == SavedKeys.GameScore && save.HasCoins) gameScore = save.Coins;
     }
 
     protected override void Start()
@@ -148,10 +98,10 @@ public sealed class MainMenu : Component, IStagedLoaderUser
 
     protected override void Update()
     {
-        if (PlayerPrefs.GetInt(SavedKeys.GiveReward) == 1)
+        if (rewardPending)
         {
-            PlayerPrefs.SetInt(SavedKeys.GiveReward, 0);
-            RewardNow();
+            rewardPending = false;
+            if (save.TakePendingReward()) RewardNow();
         }
 
         if (Input.GetKeyDown(KeyCode.Escape) && ExitPanel && !ExitPanel!.activeInHierarchy)
@@ -195,9 +145,9 @@ public sealed class MainMenu : Component, IStagedLoaderUser
     public void CurrentPanel(int p)
     {
         activePanel = (Panels)p;
-        if (currentVehicleNumber != PlayerPrefs.GetInt(SavedKeys.CurrentVehicle))
+        if (currentVehicleNumber != save.CurrentVehicle)
         {
-            currentVehicleNumber = PlayerPrefs.GetInt(SavedKeys.CurrentVehicle);
+            currentVehicleNumber = save.CurrentVehicle;
             ShowVehicle();
         }
 
@@ -228,43 +178,6 @@ public sealed class MainMenu : Component, IStagedLoaderUser
 
     public void SettingActive(bool active) => menuPanels.Settings?.SetActive(active);
 
-    // ---- settings ----
-
-    public void ControlModeButtons(Toggle toggle)
-    {
-        if (toggle.isOn) PlayerPrefs.SetString(SavedKeys.ControlMode, SavedKeys.ControlButtons);
-    }
-
-    public void ControlModeAccel(Toggle toggle)
-    {
-        if (toggle.isOn) PlayerPrefs.SetString(SavedKeys.ControlMode, SavedKeys.ControlAccel);
-    }
-
-    public void DisableVibration(Toggle toggle) => PlayerPrefs.SetInt(SavedKeys.VibrationActive, toggle.isOn ? 0 : 1);
-
-    public void QualitySetting(int quality)
-    {
-        QualitySettings.SetQualityLevel(quality - 1, true);
-        PlayerPrefs.SetInt(SavedKeys.QualitySettings, quality);
-    }
-
-    public void EditSensitivity()
-    {
-        if (menuGUI.sensitivity) PlayerPrefs.SetFloat(SavedKeys.Sensitivity, menuGUI.sensitivity!.value);
-    }
-
-    public void DisableAudioButton(Toggle toggle)
-    {
-        AudioListener.volume = toggle.isOn ? 1 : 0;
-        PlayerPrefs.SetInt(SavedKeys.AudioActive, toggle.isOn ? 0 : 1);
-    }
-
-    public void DisableMusicButton(Toggle toggle)
-    {
-        if (menuMusic) menuMusic!.mute = !toggle.isOn;
-        PlayerPrefs.SetInt(SavedKeys.MusicActive, toggle.isOn ? 0 : 1);
-    }
-
     // ---- exit dialog, store pages, erase ----
 
     public void ClickExitButton() => ExitPanel?.SetActive(true);
@@ -279,7 +192,7 @@ public sealed class MainMenu : Component, IStagedLoaderUser
 
     public void EraseSave()
     {
-        PlayerPrefs.DeleteAll();
+        save.EraseAll();
         // The menu is on its way out: its frame work would write "CurrentVehicle" straight back.
         enabled = false;
         currentVehicleNumber = 0;
@@ -309,194 +222,10 @@ public sealed class MainMenu : Component, IStagedLoaderUser
         RewardedVideo_Panel?.SetActive(true);
         SuccessFullRewardedVideo?.SetActive(true);
         gameScore += RewardCoins;
-        PlayerPrefs.SetInt(SavedKeys.GameScore, gameScore);
+        save.Coins = gameScore;
     }
 
     public void HideBanner() => Adverts.hidebanner();
-
-    // ---- garage ----
-
-    /// <summary>Switches on the model of the vehicle at <see cref="currentVehicleNumber"/> and off every other.</summary>
-    private void ShowVehicle()
-    {
-        for (int i = 0; i < vehicleSetting.Length; i++)
-        {
-            var v = vehicleSetting[i];
-            bool shown = i == currentVehicleNumber;
-            v.vehicle?.SetActive(shown);
-            if (shown) currentVehicle = v;
-        }
-    }
-
-    private void GarageStartUp()
-    {
-        for (int i = 0; i < vehicleSetting.Length; i++)
-        {
-            var v = vehicleSetting[i];
-            var wheels = ArrayPrefs.GetColor(SavedKeys.WheelsColor(i));
-            v.ringMat?.SetColor("_DiffuseColor", wheels == ArrayPrefs.EmptyColor ? Color.white : wheels);
-            var smoke = ArrayPrefs.GetColor(SavedKeys.SmokeColor(i));
-            v.smokeMat?.SetColor("_TintColor", smoke == ArrayPrefs.EmptyColor ? new Color(0.8f, 0.8f, 0.8f, 0.2f) : smoke);
-
-            if (PlayerPrefs.GetInt(SavedKeys.Bought(i)) == 1)
-            {
-                v.Bought = true;
-                int stored = PlayerPrefs.GetInt(SavedKeys.GameScore);
-                if (stored != 0) gameScore = stored;
-                else PlayerPrefs.SetInt(SavedKeys.GameScore, gameScore);
-            }
-
-            bool shown = i == currentVehicleNumber;
-            v.vehicle?.SetActive(shown);
-            if (shown) currentVehicle = v;
-        }
-    }
-
-    private void GarageDisplay()
-    {
-        var v = currentVehicle;
-        if (v is null) return;
-        bool smokePicker = menuGUI.smokeColor && menuGUI.smokeColor!.gameObject.activeInHierarchy;
-        if (smokePicker || randomColorActive)
-        {
-            v.rearWheels?.Rotate(10000 * Time.deltaTime, 0, 0, Space.Self);
-            v.wheelSmokes?.SetActive(true);
-        }
-        else
-        {
-            v.wheelSmokes?.SetActive(false);
-        }
-
-        var gui = menuGUI;
-        SetText(gui.VehicleName, v.name);
-        if (gui.VehicleSpeed) gui.VehicleSpeed!.value = v.vehiclePower.speed / 100;
-        if (gui.VehicleBraking) gui.VehicleBraking!.value = v.vehiclePower.braking / 100;
-        if (gui.VehicleNitro) gui.VehicleNitro!.value = v.vehiclePower.nitro / 100;
-        SetText(gui.GameScore, gameScore.ToString(CultureInfo.InvariantCulture));
-
-        if (v.Bought)
-        {
-            gui.customizeVehicle?.SetActive(true);
-            gui.buyNewVehicle?.SetActive(false);
-            SetText(gui.VehicleName, v.name);
-            SetText(gui.VehiclePrice, "");
-            PlayerPrefs.SetInt(SavedKeys.CurrentVehicle, currentVehicleNumber);
-        }
-        else
-        {
-            gui.VehiclePrice?.gameObject.SetActive(true);
-            gui.customizeVehicle?.SetActive(false);
-            gui.buyNewVehicle?.SetActive(true);
-            SetText(gui.VehicleName, v.name);
-            SetText(gui.VehiclePrice, "COST: " + v.price.ToString(CultureInfo.InvariantCulture));
-            if (RateUS_CAROffer && RateUS_CAROffer!.activeSelf == giftTaken) RateUS_CAROffer.SetActive(!giftTaken);
-        }
-    }
-
-    private static void SetText(Text? t, string s)
-    {
-        if (t && t!.text != s) t.text = s;
-    }
-
-    public void NextVehicle() => Browse(+1);
-
-    public void PreviousVehicle() => Browse(-1);
-
-    private void Browse(int step)
-    {
-        if (vehicleSetting.Length == 0) return;
-        if (menuGUI.wheelColor) menuGUI.wheelColor!.gameObject.SetActive(false);
-        currentVehicleNumber = (int)MathEx.Repeat(currentVehicleNumber + step, vehicleSetting.Length);
-        ShowVehicle();
-    }
-
-    public void BuyVehicle()
-    {
-        var v = currentVehicle;
-        if (v is null) return;
-        if (gameScore < v.price || v.Bought)
-        {
-            menuPanels.EnoughMoney?.SetActive(true);
-            return;
-        }
-        PlayerPrefs.SetInt(SavedKeys.Bought(currentVehicleNumber), 1);
-        // A purchase never leaves the balance at 0: 0 reads as "no balance stored" at the next start.
-        int left = gameScore - v.price;
-        if (left < 1) left = 1;
-        gameScore = left;
-        PlayerPrefs.SetInt(SavedKeys.GameScore, gameScore);
-        v.Bought = true;
-    }
-
-    public void ActiveWheelColor(Image marker)
-    {
-        randomColorActive = false;
-        marker.gameObject.SetActive(true);
-        menuGUI.wheelColor = marker;
-        if (menuGUI.smokeColor) menuGUI.smokeColor!.gameObject.SetActive(false);
-    }
-
-    public void ActiveSmokeColor(Image marker)
-    {
-        randomColorActive = false;
-        marker.gameObject.SetActive(true);
-        menuGUI.smokeColor = marker;
-        if (menuGUI.wheelColor) menuGUI.wheelColor!.gameObject.SetActive(false);
-    }
-
-    public void OutCustomizeVehicle()
-    {
-        randomColorActive = false;
-        if (menuGUI.wheelColor) menuGUI.wheelColor!.gameObject.SetActive(false);
-        if (menuGUI.smokeColor) menuGUI.smokeColor!.gameObject.SetActive(false);
-    }
-
-    public void ActiveCurrentColor(Image swatch)
-    {
-        mainColor = swatch.color;
-        var v = currentVehicle;
-        if (v is null) return;
-        if (menuGUI.wheelColor && menuGUI.wheelColor!.gameObject.activeInHierarchy)
-        {
-            v.ringMat?.SetColor("_Color", mainColor);
-            ArrayPrefs.SetColor(SavedKeys.WheelsColor(currentVehicleNumber), mainColor);
-        }
-        else if (menuGUI.smokeColor && menuGUI.smokeColor!.gameObject.activeInHierarchy)
-        {
-            var smoke = new Color(mainColor.r, mainColor.g, mainColor.b, 0.2f);
-            v.smokeMat?.SetColor("_TintColor", smoke);
-            ArrayPrefs.SetColor(SavedKeys.SmokeColor(currentVehicleNumber), smoke);
-        }
-    }
-
-    public void RandomColor()
-    {
-        randomColorActive = true;
-        if (menuGUI.wheelColor) menuGUI.wheelColor!.gameObject.SetActive(false);
-        if (menuGUI.smokeColor) menuGUI.smokeColor!.gameObject.SetActive(false);
-        var v = currentVehicle;
-        if (v is null) return;
-        v.ringMat?.SetColor("_Color", new Color(Channel(), Channel(), Channel(), 1));
-        v.smokeMat?.SetColor("_TintColor", new Color(Channel(), Channel(), Channel(), 0.2f));
-        if (v.ringMat is not null) ArrayPrefs.SetColor(SavedKeys.WheelsColor(currentVehicleNumber), v.ringMat.GetColor("_Color"));
-        if (v.smokeMat is not null) ArrayPrefs.SetColor(SavedKeys.SmokeColor(currentVehicleNumber), v.smokeMat.GetColor("_TintColor"));
-    }
-
-    /// <summary>Uniform in 0..1.1 with both ends included.</summary>
-    private float Channel() => (float)(random.NextInt64(0, 1_000_001) / 1_000_000.0 * 1.1);
-
-    public void CAr_ON_RAte_US()
-    {
-        // One gift per player, and never spent on a vehicle already owned.
-        if (giftTaken || currentVehicle is null || currentVehicle.Bought) return;
-        giftTaken = true;
-        RateUS_CAROffer?.SetActive(false);
-        PlayerPrefs.SetInt(SavedKeys.RateUS_CAR, 1);
-        PlayerPrefs.SetInt(SavedKeys.Bought(currentVehicleNumber), 1);
-        currentVehicle.Bought = true;
-        RateUs();
-        RateUS_CARButton?.SetActive(false);
-    }
 
     // ---- leaving for the gameplay scene ----
 

@@ -1,8 +1,6 @@
-using Pollentide.Game.Monetisation;
-
 namespace Pollentide.Game.Shell;
 
-/// <summary>The advert operations the menu calls; the run's advert manager serves them.</summary>
+/// <summary>The advert operations the menu calls; the run's advert managers register them as a run service.</summary>
 public interface IMenuAdverts
 {
     void hidebanner();
@@ -13,33 +11,22 @@ public interface IMenuAdverts
     bool IsSecondNetworkAdReady();
 }
 
-/// <summary>Forwards to the long-lived advert managers; a missing manager means no advert.</summary>
-internal sealed class RunAdverts : IMenuAdverts
+/// <summary>What the menu reports a rewarded video's end to; the open menu is the run's receiver.</summary>
+public interface IRewardReceiver
 {
-    public static readonly RunAdverts Instance = new();
+    void RewardNow();
+    void Fail_Rewared();
+}
 
-    public void hidebanner()
-    {
-        if (GoogleAdmobManagerScript.Instance) GoogleAdmobManagerScript.Instance!.hidebanner();
-    }
+/// <summary>No advert managers in this run: nothing loads, and a rewarded video fails at once.</summary>
+internal sealed class NoAdverts : IMenuAdverts
+{
+    public static readonly NoAdverts Shared = new();
 
-    public void ShowRewardedVideoAd()
-    {
-        if (GoogleAdmobManagerScript.Instance) GoogleAdmobManagerScript.Instance!.ShowRewardedVideoAd();
-        else if (MainMenu.mainMenuInstance) MainMenu.mainMenuInstance!.Fail_Rewared();
-    }
-
-    public bool is_adLoaded() => GoogleAdmobManagerScript.Instance && GoogleAdmobManagerScript.Instance!.is_adLoaded();
-
-    public void ShowInterstitialAd()
-    {
-        if (GoogleAdmobManagerScript.Instance) GoogleAdmobManagerScript.Instance!.ShowInterstitialAd();
-    }
-
-    public void ShowSecondNetworkAd()
-    {
-        if (BriselAdsManager.briselAdsManager) BriselAdsManager.briselAdsManager!.ShowAd();
-    }
-
-    public bool IsSecondNetworkAdReady() => BriselAdsManager.briselAdsManager && BriselAdsManager.briselAdsManager!.IsReady();
+    public void hidebanner() { }
+    public void ShowRewardedVideoAd() => RunScoped.Get<IRewardReceiver>()?.Fail_Rewared();
+    public bool is_adLoaded() => false;
+    public void ShowInterstitialAd() { }
+    public void ShowSecondNetworkAd() { }
+    public bool IsSecondNetworkAdReady() => false;
 }

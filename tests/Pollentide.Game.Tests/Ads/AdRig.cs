@@ -30,19 +30,11 @@ internal sealed class AdRig : IDisposable
 
     public AdRig(string? dataDir = null, bool probe = true)
     {
-        ResetStatics();
+        ClassWideState.ResetStatics();
         Host = new HeadlessHost(dataDir);
         if (probe) Host.Runtime.Services.Set<IRewardReceiver>(Probe);
     }
 
-    public static void ResetStatics()
-    {
-        GoogleAdmobManagerScript.Instance = null;
-        BriselAdsManager.briselAdsManager = null;
-        MainMenu.mainMenuInstance = null;
-        MainMenu.advertsOverride = null;
-        PolicyGDRP.Instance = null;
-    }
 
     public AdSettings Settings => AdSettings.For(Host.Runtime);
     public AdNetworkHost Network => AdNetworkHost.For(Host.Runtime);
@@ -84,6 +76,6 @@ internal sealed class AdRig : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ResetStatics();
+        ClassWideState.ResetStatics();
     }
 }

@@ -301,7 +301,6 @@ public sealed class AdvertManagerTests
     [Fact]
     public void A_manager_left_by_an_earlier_run_in_the_process_is_not_reused()
     {
-        AdRig.ResetStatics();
         using (var earlier = new HeadlessHost())
         {
             earlier.Runtime.Batch(() => new GameObject("Old").AddComponent<GoogleAdmobManagerScript>());
@@ -315,6 +314,5 @@ public sealed class AdvertManagerTests
 
         Assert.Equal("New", GoogleAdmobManagerScript.Instance?.name);
         Assert.Equal(3, AdNetworkHost.For(rig.Runtime).Requests.Count);
-        AdRig.ResetStatics();
     }
 }

@@ -30,17 +30,28 @@ public sealed class BridgeAndSettingsTests
         finally { Directory.Delete(root, true); }
     }
 
+    // Through the executable's one parser into the run's services, as the executable does.
     [Theory]
     [InlineData(new string[0], GameSettings.DefaultFeedUrl, null)]
     [InlineData(new[] { "--frames", "5", "--feed-url", "http://127.0.0.1:9999/ad/1.json" }, "http://127.0.0.1:9999/ad/1.json", null)]
-    [InlineData(new[] { "--feed-url", "file:///etc/passwd" }, GameSettings.DefaultFeedUrl, "--feed-url 'file:///etc/passwd' is not an http or https address")]
-    [InlineData(new[] { "--feed-url" }, GameSettings.DefaultFeedUrl, "--feed-url needs an address")]
-    public void The_feed_url_option_sets_the_feed_address(string[] args, string feedUrl, string? error)
+    [InlineData(new[] { "--feed-url", "file:///etc/passwd" }, GameSettings.DefaultFeedUrl, "--feed-url 'file:///etc/passwd' is not an http or https address; the default feed is used")]
+    public void The_feed_url_option_sets_the_feed_address(string[] args, string feedUrl, string? warning)
     {
-        var s = new GameSettings();
-        Assert.Equal(error, s.ApplyCommandLine(args));
+        using var host = new HeadlessHost();
+        host.Runtime.Services.Set(Pollentide.Engine.Automation.LaunchOptions.Parse(args));
+        var s = GameSettings.Of(host.Runtime);
         Assert.Equal(feedUrl, s.FeedUrl);
         Assert.Equal("https://play.google.com", s.StoreBaseUrl);
+        var warnings = host.Runtime.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text);
+        if (warning is null) Assert.Empty(warnings);
+        else Assert.Equal([warning], warnings);
+    }
+
+    [Fact]
+    public void A_feed_url_option_without_an_address_is_refused_by_the_parser()
+    {
+        var e = Assert.Throws<FormatException>(() => Pollentide.Engine.Automation.LaunchOptions.Parse(["--feed-url"]));
+        Assert.Equal("--feed-url needs a value", e.Message);
     }
 
     [Theory]

@@ -83,7 +83,7 @@ public sealed class CameraTests
     [Fact]
     public void LookAt_turns_only_about_the_vertical_towards_the_player_and_keeps_its_target_until_that_is_destroyed()
     {
-        GameplayRig.ResetStatics();
+        ClassWideState.ResetStatics();
         using var host = new HeadlessHost();
         GameObject sign = null!, first = null!, second = null!;
         VehicleManager vm = null!;
@@ -112,6 +112,6 @@ public sealed class CameraTests
         host.RunFrames(2);
         var toSecond = Vector3.Normalize(new Vector3(-10, 0, -10));
         Assert.True(Vector3.Dot(sign.transform.forward, toSecond) > 0.9999f, $"forward {sign.transform.forward}");
-        GameplayRig.ResetStatics();
+        ClassWideState.ResetStatics();
     }
 }

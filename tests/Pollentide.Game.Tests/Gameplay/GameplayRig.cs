@@ -12,23 +12,13 @@ internal sealed class GameplayRig : IDisposable
 {
     public HeadlessHost Host { get; }
 
-    public GameplayRig(Action<PreferenceStore>? prefs = null)
+    public GameplayRig(Action<PreferenceStore>? prefs = null, string? dataDir = null)
     {
-        ResetStatics();
-        Host = new HeadlessHost();
+        ClassWideState.ResetStatics();
+        Host = new HeadlessHost(dataDir);
         prefs?.Invoke(Host.Runtime.Prefs);
     }
 
-    public static void ResetStatics()
-    {
-        GameManager.Instance = null;
-        GameUI.manage = null;
-        Mission_Manager.instance = null;
-        Refuel_Script.instance = null;
-        TrafficSystem.Instance = null;
-        GoogleAdmobManagerScript.Instance = null;
-        BriselAdsManager.briselAdsManager = null;
-    }
 
     /// <summary>
     /// Loads build index 2 on the test map and runs until the scene has started, and unless asked otherwise
@@ -68,7 +58,7 @@ internal sealed class GameplayRig : IDisposable
         Host.Runtime.MakeCurrent();
         Time.timeScale = 1;
         Host.Dispose();
-        ResetStatics();
+        ClassWideState.ResetStatics();
     }
 }
 

@@ -218,7 +218,7 @@ public sealed class MainMenuTests : ShellFixture
     }
 
     [Theory]
-    [InlineData(2500, 1)]  // balance equal to the price: 1 left, never 0
+    [InlineData(2500, 0)]  // balance equal to the price: 0 left (a stored 0 is a balance)
     [InlineData(2501, 1)]  // price + 1: 1 left
     [InlineData(2502, 2)]  // price + 2: 2 left
     [InlineData(2499, -1)] // too little

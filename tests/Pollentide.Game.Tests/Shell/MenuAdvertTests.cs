@@ -8,7 +8,7 @@ public sealed class MenuAdvertTests : ShellFixture
 {
     private MainMenu OpenThroughFirstScene()
     {
-        MainMenu.advertsOverride = null;
+        host.Runtime.Services.Remove<IMenuAdverts>();
         Prefs.SetInt("Bool", 1);
         Prefs.SetInt("npa", 1);
         host.Runtime.Scenes.LoadNow(GameScenes.First);

@@ -34,20 +34,12 @@ public abstract class ShellFixture : IDisposable
 
     protected ShellFixture()
     {
-        ResetStatics();
+        ClassWideState.ResetStatics();
         host = new HeadlessHost();
         GameScenes.Register(host.Runtime);
-        MainMenu.advertsOverride = adverts;
+        host.Runtime.Services.Set<IMenuAdverts>(adverts);
     }
 
-    private static void ResetStatics()
-    {
-        MainMenu.mainMenuInstance = null;
-        MainMenu.advertsOverride = null;
-        PolicyGDRP.Instance = null;
-        GoogleAdmobManagerScript.Instance = null;
-        BriselAdsManager.briselAdsManager = null;
-    }
 
     internal PreferenceStore Prefs => host.Runtime.Prefs;
 
@@ -64,6 +56,6 @@ public abstract class ShellFixture : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        ResetStatics();
+        ClassWideState.ResetStatics();
     }
 }

@@ -7,7 +7,7 @@ namespace Pollentide.Game.Packages;
 /// </summary>
 public sealed class TrafficSystem : Component
 {
-    public static TrafficSystem? Instance;
+    public static TrafficSystem? Instance { get => RunScoped.Get<TrafficSystem>(); set => RunScoped.Set(value); }
 
     public List<RoadGraph> maps = new();
     public int maxVehicles = 60;

@@ -1,4 +1,5 @@
 using Pollentide.Game.Content;
+using Pollentide.Game.Controls;
 
 namespace Pollentide.Game.Packages;
 
@@ -92,10 +93,10 @@ public sealed partial class VehicleController : Component
     {
         if (canControl)
         {
-            accelInput = MathEx.Clamp(Input.Vertical, -1, 1);
-            steerInput = MathEx.Clamp(Input.Horizontal, -1, 1);
-            handbrake = Input.GetKey(DrivingKeys.Handbrake) || Input.GetKey(DrivingKeys.HandbrakePad);
-            nitroInput = Input.GetKey(DrivingKeys.Nitro) || Input.GetKey(DrivingKeys.NitroAlt) || Input.GetKey(DrivingKeys.NitroPad);
+            accelInput = PlayerControls.Throttle;
+            steerInput = PlayerControls.Steer;
+            handbrake = PlayerControls.Handbrake;
+            nitroInput = PlayerControls.Held(GameControls.Nitro);
         }
         else
         {

@@ -24,11 +24,12 @@ internal static class GameplayEffects
         var flash = BuildFlash();
         foreach (var v in playerVehicles) v.AddComponent<CrashFlashHook>().flash = flash;
 
-        Shortcut("PauseActive", ShortcutKeys.PauseActive);
-        Shortcut("PauseGame", ShortcutKeys.PauseGame);
+        // Through the binding table, so the player can change them on the controls page.
+        Shortcut("PauseActive", ShortcutKeys.PauseActive, Controls.GameControls.PauseActive);
+        Shortcut("PauseGame", ShortcutKeys.PauseGame, Controls.GameControls.PauseGame);
         Shortcut("ResetCar", ShortcutKeys.ResetCar);
-        Shortcut("ResumeActive", ShortcutKeys.Resume);
-        Shortcut("ResumeGame", ShortcutKeys.Resume);
+        Shortcut("ResumeActive", ShortcutKeys.Resume, Controls.GameControls.Resume);
+        Shortcut("ResumeGame", ShortcutKeys.Resume, Controls.GameControls.Resume);
 
         var sfxGo = new GameObject("Audio_Manager");
         var sfx = sfxGo.AddComponent<AudioSource>();
@@ -78,11 +79,13 @@ internal static class GameplayEffects
         return flash;
     }
 
-    private static void Shortcut(string button, KeyCode key)
+    private static void Shortcut(string button, KeyCode key, string? action = null)
     {
         var go = Runtime.Current.FindAny(button);
         if (go?.GetComponent<Button>() is null) return;
-        go.AddComponent<RunButton>().keyPress = key;
+        var run = go.AddComponent<RunButton>();
+        run.keyPress = key;
+        run.action = action;
     }
 
     /// <summary>Cones, barrels and a stack of crates, one group that can be hidden and shown together.</summary>

@@ -16,6 +16,10 @@ internal sealed class HudParts
     public required SpeedPanelActive SpeedPanel { get; init; }
     public required GameObject LoadingAdvert { get; init; }
     public required Button ResetCar { get; init; }
+    public required Transform Canvas { get; init; }
+    public required GameObject CoinPanel { get; init; }
+    public required Text Coins { get; init; }
+    public required GameObject Controls { get; init; }
 }
 
 /// <summary>
@@ -132,7 +136,7 @@ internal static class GameplayHud
         advert.gameObject.SetActive(false);
 
         var pause = UiKit.Shade(over, "pausePanel").transform;
-        var card = UiKit.Panel(pause, "PauseCard", UiRect.At(0.5f, 0.5f, 560, 470)).transform;
+        var card = UiKit.Panel(pause, "PauseCard", UiRect.At(0.5f, 0.5f, 560, 540)).transform;
         UiKit.Label(card, "Title", "PAUSED", 44, UiRect.At(0.5f, 0, 500, 60, 0, 24), TextAnchor.MiddleCenter, Palette.Primary, bold: true);
         UiKit.Button(card, "ResumeActive", "RESUME", gm.ResumeActive, UiRect.At(0.5f, 0, 440, 68, 0, 100));
         UiKit.Button(card, "HomeActive", "HOME", gm.HomeActive, UiRect.At(0.5f, 0, 212, 60, -114, 186), ButtonKind.Secondary);
@@ -141,6 +145,7 @@ internal static class GameplayHud
         UiKit.Button(card, "RateUs", "RATE US", gm.RateUs, UiRect.At(0.5f, 0, 212, 60, -114, 262), ButtonKind.Accent);
         UiKit.Button(card, "MoreGames", "MORE GAMES", gm.MoreGames, UiRect.At(0.5f, 0, 212, 60, 114, 262), ButtonKind.Accent);
         UiKit.Button(card, "ClickExitButton", "QUIT", gm.ClickExitButton, UiRect.At(0.5f, 0, 440, 60, 0, 360), ButtonKind.Danger);
+        Settings.SettingsPages.OpenButtons(card, Settings.SettingsPages.Build(pause), UiRect.At(0.5f, 0, 212, 60, -114, 440), UiRect.At(0.5f, 0, 212, 60, 114, 440));
         pause.gameObject.SetActive(false);
         gm.pausePanel = pause.gameObject;
 
@@ -160,8 +165,8 @@ internal static class GameplayHud
         audioT = UiKit.Toggle(gcard, "audioToggle", "Sound", true, _ => ui.DisableAudio(audioT!), UiRect.At(0.5f, 0, 300, 50, 0, 100));
         musicT = UiKit.Toggle(gcard, "musicToggle", "Music", true, _ => ui.DisableMusic(musicT!), UiRect.At(0.5f, 0, 300, 50, 0, 160));
         Toggle? touchT = null;
-        touchT = UiKit.Toggle(gcard, "TouchDriveButtons", "Touch buttons", PlayerPrefs.GetInt(SavedKeys.TouchDriveButtons, 0) == 1,
-            _ => PlayerPrefs.SetInt(SavedKeys.TouchDriveButtons, touchT!.isOn ? 1 : 0), UiRect.At(0.5f, 0, 300, 50, 0, 220));
+        touchT = UiKit.Toggle(gcard, "TouchDriveButtons", "Touch buttons", PlayerSave.Current.TouchDriveButtons,
+            _ => PlayerSave.Current.TouchDriveButtons = touchT!.isOn, UiRect.At(0.5f, 0, 300, 50, 0, 220));
         ui.panels.gamePuased.root = gpause.gameObject;
         ui.panels.gamePuased.audioToggle = audioT;
         ui.panels.gamePuased.musicToggle = musicT;
@@ -198,19 +203,35 @@ internal static class GameplayHud
         {
             Ui = ui, MiniMapRoot = mmRoot, MiniMap = mini, SpeedPanel = spa,
             LoadingAdvert = advert.gameObject, ResetCar = reset,
+            Canvas = canvas, CoinPanel = coins.transform.parent!.gameObject, Coins = coins, Controls = rcc.gameObject,
         };
     }
 }
 
-/// <summary>The coin balance in the corner, read from the saved total.</summary>
+/// <summary>The coin balance in the corner: written at start and whenever the saved balance changes.</summary>
 public sealed class CoinPanelText : Component
 {
     public Text? text;
     private int shown = int.MinValue;
+    private PlayerSave? save;
+    private Action<string?>? onChanged;
 
-    protected override void Update()
+    protected override void Start()
     {
-        int coins = PlayerPrefs.GetInt("GameScore", 0);
+        save = PlayerSave.Current;
+        onChanged = key => { if (key is null || key == SavedKeys.GameScore) Show(); };
+        save.Changed += onChanged;
+        Show();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (save is not null && onChanged is not null) save.Changed -= onChanged;
+    }
+
+    private void Show()
+    {
+        int coins = save!.Coins;
         if (coins == shown || text is null) return;
         shown = coins;
         var line = new TextChars(stackalloc char[32]);

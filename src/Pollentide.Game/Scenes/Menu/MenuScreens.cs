@@ -25,7 +25,6 @@ internal static class MenuScreens
 
     public static void Build(MainMenu menu, MenuUi ui)
     {
-        var gui = menu.menuGUI;
         var panels = menu.menuPanels;
         var canvas = UiKit.Canvas("MenuCanvas").transform;
 
@@ -40,7 +39,6 @@ internal static class MenuScreens
         RewardPanel(menu, ui);
         menu.ExitPanel = ExitPanel(menu, ui);
         LeavingScreens(menu);
-        _ = gui;
     }
 
     // ---- always on screen ----
@@ -287,6 +285,7 @@ internal static class MenuScreens
         ui.Button(dlg, "CloseEraseSave", "KEEP", () => confirm.gameObject.SetActive(false), UiRect.At(0, 1, 220, 64, 40, -28), ButtonKind.Secondary, 24, Sounds.Shared.Back);
         ui.Button(dlg, "EraseSave", "ERASE", menu.EraseSave, UiRect.At(1, 1, 220, 64, -40, -28), ButtonKind.Danger, 24);
         confirm.gameObject.SetActive(false);
+        Settings.SettingsPages.OpenButtons(card, Settings.SettingsPages.Build(root), UiRect.At(0, 1, 200, 64, 30, -24), UiRect.At(1, 1, 200, 64, -30, -24));
         // Settings reopen without the question still up.
         root.gameObject.AddComponent<HideOnDisable>().target = confirm.gameObject;
 
@@ -374,106 +373,5 @@ internal static class MenuScreens
         var loading = LoadingScreen.Build(loadingCanvas, out var bar);
         gui.loading = loading;
         gui.loadingBar = bar;
-    }
-}
-
-/// <summary>The loading screen shared by every staged load: title, a line of what loads, a tip and the bar.</summary>
-public static class LoadingScreen
-{
-    private static readonly string[] Tips =
-    {
-        "Checkpoints add ten seconds to the clock.",
-        "Colour your rims in the garage: the city sees them too.",
-        "Missing fuel? Drive into a refuelling station.",
-        "Water resets your vehicle: keep to the roads.",
-    };
-
-    public static GameObject Build(Transform canvas, out Image bar)
-    {
-        var screen = UiKit.Panel(canvas, "loading", UiRect.Fill(), Color.Hex("#10151D"), PanelStyle.None, 0);
-        var band = UiKit.Panel(screen.transform, "Band", UiRect.At(0.5f, 0.5f, 1280, 340, 0, -10), Color.Hex("#18202D"), PanelStyle.None, 0);
-        band.raycastTarget = false;
-        UiKit.Label(screen.transform, "Title", "POLLENTIDE", 72, UiRect.At(0.5f, 0.38f, 900, 100), TextAnchor.MiddleCenter, Palette.Primary, bold: true);
-        UiKit.Label(screen.transform, "What", "LOADING THE CITY", 26, UiRect.At(0.5f, 0.5f, 900, 40), TextAnchor.MiddleCenter, Palette.Text, bold: true);
-        bar = UiKit.Bar(screen.transform, "loadingBar", UiRect.At(0.5f, 0.62f, 720, 26), Palette.Primary, 0);
-        var tip = Tips[(int)(DateTime.UtcNow.Ticks / TimeSpan.TicksPerSecond % Tips.Length)];
-        UiKit.Label(screen.transform, "Tip", "TIP: " + tip, 22, UiRect.At(0.5f, 0.85f, 1100, 34), TextAnchor.MiddleCenter, Palette.TextDim);
-        screen.gameObject.SetActive(false);
-        return screen.gameObject;
-    }
-}
-
-/// <summary>
-/// The second network's video control: greyed out and labelled as loading while the network has no video
-/// ready (after start and after each video), so a press is never silently lost.
-/// </summary>
-public sealed class BonusVideoButton : Component
-{
-    public const string LoadingText = "BONUS VIDEO  LOADING...";
-
-    public Button? button;
-    public Text? label;
-    public string readyText = "";
-    private int shown = -1;
-
-    protected override void LateUpdate()
-    {
-        int ready = MainMenu.SecondNetworkVideoReady ? 1 : 0;
-        if (ready == shown) return;
-        shown = ready;
-        if (button is not null) button.interactable = ready == 1;
-        if (label is not null) label.text = ready == 1 ? readyText : LoadingText;
-    }
-}
-
-/// <summary>Shows a slider's value with one decimal.</summary>
-public sealed class SliderValueText : Component
-{
-    public Slider? slider;
-    public Text? text;
-
-    protected override void LateUpdate()
-    {
-        if (slider is null || text is null) return;
-        var s = slider.value.ToString("0.0", CultureInfo.InvariantCulture);
-        if (text.text != s) text.text = s;
-    }
-}
-
-/// <summary>Shows a line of help while no picker is open (random mode, or both closed).</summary>
-public sealed class PickerHint : Component
-{
-    public Image[] markers = Array.Empty<Image>();
-    public GameObject[] lines = Array.Empty<GameObject>();
-
-    protected override void LateUpdate()
-    {
-        bool open = false;
-        foreach (var m in markers) open |= m && m.gameObject.activeSelf;
-        foreach (var l in lines) l.SetActive(!open);
-    }
-}
-
-/// <summary>Switches another object off whenever this one is switched off.</summary>
-public sealed class HideOnDisable : Component
-{
-    public GameObject? target;
-
-    protected override void OnDisable() => target?.SetActive(false);
-}
-
-/// <summary>Lights the button of the quality level in force.</summary>
-public sealed class QualityHighlight : Component
-{
-    public Image[] buttons = Array.Empty<Image>();
-
-    protected override void LateUpdate()
-    {
-        int level = QualitySettings.GetQualityLevel();
-        for (int i = 0; i < buttons.Length; i++)
-        {
-            var c = i == level ? Palette.Accent : UiKit.KindColor(ButtonKind.Secondary);
-            if (buttons[i].color != c) buttons[i].color = c;
-        }
     }
 }

@@ -2,63 +2,6 @@ using System.Collections;
 
 namespace Pollentide.Engine;
 
-/// <summary>Something a routine can wait on until it reports it is done.</summary>
-public interface IWaitable
-{
-    bool KeepWaiting { get; }
-}
-
-/// <summary>Wait in scaled game time (frozen at time scale 0).</summary>
-public sealed class WaitForSeconds
-{
-    public readonly float Seconds;
-    public WaitForSeconds(float seconds) => Seconds = seconds;
-}
-
-/// <summary>Wait in unscaled time.</summary>
-public sealed class WaitForSecondsRealtime
-{
-    public readonly float Seconds;
-    public WaitForSecondsRealtime(float seconds) => Seconds = seconds;
-}
-
-/// <summary>Resume after the frame has been drawn (screenshots).</summary>
-public sealed class WaitForEndOfFrame
-{
-    public static readonly WaitForEndOfFrame Instance = new();
-}
-
-public sealed class WaitUntil : IWaitable
-{
-    private readonly Func<bool> done;
-    public WaitUntil(Func<bool> done) => this.done = done;
-    public bool KeepWaiting => !done();
-}
-
-public sealed class WaitWhile : IWaitable
-{
-    private readonly Func<bool> busy;
-    public WaitWhile(Func<bool> busy) => this.busy = busy;
-    public bool KeepWaiting => busy();
-}
-
-/// <summary>A running routine; yield it from another routine to wait for it to finish.</summary>
-public sealed class Coroutine : IWaitable
-{
-    internal readonly Component? Owner;
-    internal readonly Stack<IEnumerator> Stack = new();
-    internal double ResumeAt;
-    internal bool Realtime;
-    internal IWaitable? WaitingOn;
-    internal bool EndOfFrame;
-    internal int LastRunFrame = -1;
-    public bool IsFinished { get; internal set; }
-
-    internal Coroutine(Component? owner) => Owner = owner;
-
-    bool IWaitable.KeepWaiting => !IsFinished;
-}
-
 internal enum RoutinePhase { Frame, EndOfFrame }
 
 /// <summary>Runs routines once per frame on the main thread, each owned by a component.</summary>

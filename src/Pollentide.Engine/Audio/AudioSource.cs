@@ -1,26 +1,5 @@
 namespace Pollentide.Engine;
 
-/// <summary>PCM samples in memory (mono or interleaved stereo floats in -1..1).</summary>
-public sealed class AudioClip
-{
-    public string name;
-    public float[] samples;
-    public int frequency;
-    public int channels;
-    /// <summary>Front-end data (the loaded sound); the engine never reads it.</summary>
-    public object? NativeHandle;
-
-    public AudioClip(string name, float[] samples, int frequency = 44100, int channels = 1)
-    {
-        this.name = name;
-        this.samples = samples;
-        this.frequency = frequency;
-        this.channels = channels;
-    }
-
-    public float length => frequency <= 0 || channels <= 0 ? 0 : (float)samples.Length / channels / frequency;
-}
-
 /// <summary>Plays a clip. Headless it only keeps time, so tests can read what is playing.</summary>
 public sealed class AudioSource : Component
 {
@@ -103,47 +82,4 @@ public sealed class AudioSource : Component
             else { playing = false; position = 0; }
         }
     }
-}
-
-public readonly record struct OneShot(AudioSource Source, AudioClip Clip, float Volume);
-
-/// <summary>The listener (global volume and pause) and the sources that play.</summary>
-public sealed class AudioState
-{
-    private readonly List<AudioSource> sources = new();
-    private readonly List<OneShot> oneShots = new();
-    private float vol = 1;
-
-    public float listenerVolume { get => vol; set => vol = MathEx.Clamp01(value); }
-    public bool listenerPaused { get; set; }
-    public IReadOnlyList<AudioSource> Sources => sources;
-
-    /// <summary>One-shot sounds asked for since the front end last took them.</summary>
-    public List<OneShot> PendingOneShots => oneShots;
-    public int OneShotCount { get; private set; }
-
-    internal void Track(AudioSource s) { if (!sources.Contains(s)) sources.Add(s); }
-    internal void Untrack(AudioSource s) => sources.Remove(s);
-
-    internal void QueueOneShot(AudioSource s, AudioClip c, float v)
-    {
-        OneShotCount++;
-        if (oneShots.Count < 64) oneShots.Add(new OneShot(s, c, v));
-    }
-
-    internal void Advance(float dt)
-    {
-        if (listenerPaused) return;
-        for (int i = 0; i < sources.Count; i++) sources[i].Advance(dt);
-    }
-
-    /// <summary>Drops one-shots nobody plays (headless).</summary>
-    public void DiscardOneShots() => oneShots.Clear();
-}
-
-public static class AudioListener
-{
-    private static AudioState S => Runtime.Current.Audio;
-    public static float volume { get => S.listenerVolume; set => S.listenerVolume = value; }
-    public static bool pause { get => S.listenerPaused; set => S.listenerPaused = value; }
 }

@@ -1,4 +1,7 @@
-namespace Pollentide.Game.Tests.Physics;
+using System.Numerics;
+using Pollentide.Engine;
+
+namespace Pollentide.Engine.Tests.Physics;
 
 /// <summary>Counts what an object hears from the physics layer.</summary>
 internal sealed class Recorder : Component
@@ -9,10 +12,10 @@ internal sealed class Recorder : Component
     public Collision? LastCollision;
     public float LastRelativeSpeed;
 
-    protected override void OnTriggerEnter(Collider other) { Enters++; LastOther = other; Log.Add($"enter {other.name} {other.tag} {other.isTrigger} @{Time.frameCount}"); }
-    protected override void OnTriggerStay(Collider other) { Stays++; LastOther = other; }
-    protected override void OnTriggerExit(Collider other) { Exits++; LastOther = other; Log.Add($"exit {other.name} @{Time.frameCount}"); }
-    protected override void OnCollisionEnter(Collision c) { Collisions++; LastCollision = c; LastRelativeSpeed = c.relativeVelocity.Length(); Log.Add($"hit {c.gameObject.name}"); }
+    protected internal override void OnTriggerEnter(Collider other) { Enters++; LastOther = other; Log.Add($"enter {other.name} {other.tag} {other.isTrigger} @{Time.frameCount}"); }
+    protected internal override void OnTriggerStay(Collider other) { Stays++; LastOther = other; }
+    protected internal override void OnTriggerExit(Collider other) { Exits++; LastOther = other; Log.Add($"exit {other.name} @{Time.frameCount}"); }
+    protected internal override void OnCollisionEnter(Collision c) { Collisions++; LastCollision = c; LastRelativeSpeed = c.relativeVelocity.Length(); Log.Add($"hit {c.gameObject.name}"); }
 }
 
 public sealed class TriggerTests
@@ -162,7 +165,7 @@ public sealed class QueryAndContactTests
     public void Ray_casts_honour_the_layer_mask(int mask, bool expectHit)
     {
         using var host = new HeadlessHost { FrameTime = 0.02f };
-        host.Runtime.Batch(() => PhysicsFixture.Ground());
+        host.Runtime.Batch(() => EngineWorlds.Ground());
         host.RunFrames(1);
         bool hit = Pollentide.Engine.Physics.Raycast(new Vector3(3, 10, 4), -Vector3.UnitY, out var h, 50, mask);
         Assert.Equal(expectHit, hit);
@@ -203,7 +206,7 @@ public sealed class QueryAndContactTests
         Recorder boxRec = null!, groundRec = null!;
         host.Runtime.Batch(() =>
         {
-            var g = PhysicsFixture.Ground();
+            var g = EngineWorlds.Ground();
             groundRec = g.AddComponent<Recorder>();
             var go = new GameObject("Crate");
             go.transform.position = new Vector3(0, 5, 0);
@@ -227,10 +230,10 @@ public sealed class QueryAndContactTests
         Rigidbody body = null!;
         try
         {
-            Pollentide.Engine.Physics.IgnoreLayerCollision(11, 10);
+            Engine.Physics.IgnoreLayerCollision(11, 10);
             host.Runtime.Batch(() =>
             {
-                PhysicsFixture.Ground();
+                EngineWorlds.Ground();
                 var go = new GameObject("Prop") { layer = 11 };
                 go.transform.position = new Vector3(0, 2, 0);
                 go.AddComponent<BoxCollider>();
@@ -241,7 +244,7 @@ public sealed class QueryAndContactTests
         }
         finally
         {
-            Pollentide.Engine.Physics.IgnoreLayerCollision(11, 10, false);
+            Engine.Physics.IgnoreLayerCollision(11, 10, false);
         }
     }
 }

@@ -4,7 +4,6 @@ namespace Pollentide.Engine;
 
 // The surface the game uses. The physics layer (PhysicsWorld, on Jitter2) stands behind these types and is
 // created by the first enabled body, collider or wheel.
-
 public enum ForceMode { Force, Acceleration, Impulse, VelocityChange }
 
 /// <summary>A shape on an object. With <see cref="isTrigger"/> it only reports overlaps and never pushes.</summary>
@@ -110,57 +109,4 @@ internal struct ShapeState : IEquatable<ShapeState>
 
     public override readonly bool Equals(object? obj) => obj is ShapeState o && Equals(o);
     public override readonly int GetHashCode() => HashCode.Combine(Scale, Center, Dims, Extra);
-}
-
-/// <summary>A contact reported to OnCollisionEnter / Stay / Exit. The instance is reused: copy what you keep.</summary>
-public sealed class Collision
-{
-    public GameObject gameObject = null!;
-    public Collider? collider;
-    public Rigidbody? rigidbody;
-    public Vector3 relativeVelocity;
-    public Vector3 point;
-    public Vector3 normal;
-    public float impulse;
-    public int contactCount;
-    public Transform transform => gameObject.transform;
-}
-
-public struct RaycastHit
-{
-    public Vector3 point;
-    public Vector3 normal;
-    public float distance;
-    public Collider? collider;
-    public Rigidbody? rigidbody => collider?.attachedRigidbody;
-    public Transform? transform => collider?.transform;
-}
-
-/// <summary>Layer names and masks.</summary>
-public static class LayerMask
-{
-    private static readonly string[] names = new string[32];
-
-    static LayerMask()
-    {
-        names[0] = "Default"; names[1] = "TransparentFX"; names[2] = "Ignore Raycast"; names[4] = "Water"; names[5] = "UI";
-        names[8] = "Vehicle"; names[9] = "Traffic"; names[10] = "Road"; names[11] = "Props"; names[12] = "Trigger"; names[13] = "Detail";
-    }
-
-    public static int NameToLayer(string name) => Array.IndexOf(names, name);
-    public static string LayerToName(int layer) => (uint)layer < 32 ? names[layer] ?? "" : "";
-
-    public static int GetMask(params string[] layerNames)
-    {
-        int m = 0;
-        foreach (var n in layerNames)
-        {
-            int l = NameToLayer(n);
-            if (l >= 0) m |= 1 << l;
-        }
-        return m;
-    }
-
-    public const int Everything = -1;
-    public const int DefaultRaycastLayers = ~(1 << 2);
 }
