@@ -6,7 +6,7 @@ using Pollentide.Game.Tests.Handling;
 
 // The handling table: every figure of every vehicle as min-max over three runs, which start on three
 // headings (the physics is deterministic, so the same heading would repeat exactly).
-// dotnet run -c Release --project bench/Pollentide.Handling [-- --only 0 --traffic]
+// dotnet run -c Release --project bench/Pollentide.Handling [-- --only 0 --traffic --rows "lane change"]
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 int only = -1;
@@ -56,8 +56,11 @@ if (vehicles)
     var idx = Enumerable.Range(0, names.Count).Where(i => only < 0 || i == only).ToArray();
     Console.WriteLine("| figure | " + string.Join(" | ", idx.Select(i => names[i])) + " |");
     Console.WriteLine("|---|" + string.Concat(idx.Select(_ => "---|")));
+    string? rowFilter = null;
+    for (int i = 0; i < args.Length - 1; i++) if (args[i] == "--rows") rowFilter = args[i + 1];
     foreach (var (label, f) in rows)
-        Console.WriteLine($"| {label} | " + string.Join(" | ", idx.Select(f)) + " |");
+        if (rowFilter is null || label.Contains(rowFilter))
+            Console.WriteLine($"| {label} | " + string.Join(" | ", idx.Select(f)) + " |");
 }
 
 if (traffic)
@@ -78,7 +81,17 @@ if (traffic)
             if (p.body is not null) p.body.velocity = Vector3.Zero;
         }
         host.RunSeconds(10);
+        if (args.Contains("--verbose"))
+        {
+            var pp = TrafficCensus.Player(host).transform.position;
+            var map = Pollentide.Game.Packages.TrafficSystem.Instance!.ActiveMap!;
+            int li = map.NearestLane(pp, out float al, out float dd);
+            var ln = map.lanes[li];
+            Console.WriteLine($"player at {pp.X:0.0},{pp.Z:0.0}: lane {li} at {al:0.0} of {ln.length:0.0} m, {dd:0.0} m off; previous {string.Join(",", ln.previous)} next {string.Join(",", ln.next)}; junction {ln.junction}");
+            foreach (int q in new[] { 58, 59, 108, 111 }) { var l2 = map.lanes[q]; Console.WriteLine($"  lane {q}: {l2.length:0} m next {string.Join(",", l2.next)} -> {string.Join(" ", l2.next.Select(n => $"{n}(j{map.lanes[n].junction} next {string.Join(",", map.lanes[n].next)} gw {map.lanes[n].giveWay})"))}"); }
+        }
         runs.Add(TrafficCensus.Run(host, 180));
+        if (args.Contains("--verbose")) Console.WriteLine($"taken away standing out of sight: {Pollentide.Game.Packages.TrafficSystem.Instance!.TakenAwayStanding}");
     }
     string M(Func<CensusResult, float> f, string fmt = "0") { var v = runs.Select(f).ToArray(); return $"{v.Min().ToString(fmt)}-{v.Max().ToString(fmt)}"; }
     Console.WriteLine();
@@ -90,5 +103,5 @@ if (traffic)
     Console.WriteLine($"| cars appearing | {M(r => r.Appeared)} |");
     Console.WriteLine($"| appearing in view within 250 m | {M(r => r.AppearedCloseInView)} |");
     Console.WriteLine($"| nearest appearance in view (m) | {M(r => r.NearestAppearedInViewM)} |");
-    if (args.Contains("--verbose")) foreach (var r in runs) Console.WriteLine("first overlap: " + r.FirstOverlap);
+    if (args.Contains("--verbose")) foreach (var r in runs) Console.WriteLine($"first overlap: {r.FirstOverlap}; longest stop: {r.LongestStopBy}");
 }

@@ -63,6 +63,8 @@ public sealed class Sounds
             _ => Make("engine-v4", 1f, (t, r) => Saw(t, 70) * 0.3f + Saw(t, 140) * 0.12f + Sine(t, 35) * 0.3f * (0.75f + 0.25f * Sine(t, 17.5f)) + r() * 0.05f),
         };
     }
+    /// <summary>Pitch of the shared idle loop for a vehicle, following its voice's firing note (light four high, V8 low).</summary>
+    public static float IdleTone(int vehicle) => Math.Clamp(vehicle, 0, 4) switch { 0 => 1.25f, 1 => 1.1f, 2 => 1f, 3 => 0.88f, _ => 0.78f };
     public AudioClip Skid => skidClip.Result;
     private readonly Task<AudioClip> skidClip = Task.Run(() => Make("skid", 1f, (t, r) => (r() * 0.25f + Sine(t, 1400 + 60 * Sine(t, 6)) * 0.15f)));
     public AudioClip Rotor => rotorClip.Result;

@@ -70,6 +70,7 @@ public static class VehicleModels
         vc.ringMaterial = spec.RingMaterial;
         vc.smokeMaterial = spec.SmokeMaterial;
         vc.highEngineSound = AddSound(root, "HighEngineSound", sounds.EngineVoice(spec.Index), true);
+        vc.idleTone = Sounds.IdleTone(spec.Index);
         vc.nitroSound = AddSound(root, "NitroSound", sounds.Nitro, true);
         vc.sparks = AddSparks(root);
         vc.nitroFlames = new[] { AddFlame(root, g, -1), AddFlame(root, g, 1) };
@@ -183,9 +184,9 @@ public static class VehicleModels
         ps.playOnAwake = false;
         ps.loop = false;
         ps.emissionRate = 0;
-        ps.startLifetime = 0.5f;
-        ps.startSpeed = 5;
-        ps.startSize = 0.3f;
+        ps.startLifetime = 0.8f;
+        ps.startSpeed = 7;
+        ps.startSize = 0.35f;
         ps.endSize = 0.05f;
         ps.spread = 1.2f;
         ps.startColor = new Color(1f, 0.75f, 0.3f, 1f);

@@ -24,7 +24,9 @@ public sealed class HandlingTests
         using var p = new HandlingProbe(vehicle, 30);
         var r = p.LaneChange(kmh);
         Assert.False(r.Spun);
-        Assert.InRange(r.SidestepM, 2.5f, 6.5f);
+        // One lane's width or so; at motorway speed the slower wind-on keeps it from becoming two.
+        if (kmh > 100) Assert.InRange(r.SidestepM, 3, 4);
+        else Assert.InRange(r.SidestepM, 3, 4.5f);
         Assert.True(r.MaxSlipDeg < 10, $"slip {r.MaxSlipDeg}");
         Assert.True(r.HeadingErrorDeg < 10, $"heading off by {r.HeadingErrorDeg}");
         Assert.True(r.EndYawRateDeg < 2, $"still yawing {r.EndYawRateDeg} deg/s");
@@ -138,6 +140,28 @@ public sealed class HandlingTests
         }
         float plain = Speed(false), boosted = Speed(true);
         Assert.True(boosted > plain + stat * 0.05f, $"{plain} -> {boosted} km/h");
+    }
+
+    [Fact]
+    public void Each_vehicle_idles_on_its_own_note_and_its_voice_rises_to_the_limiter_in_the_air()
+    {
+        var idle = new HashSet<float>();
+        for (int v = 0; v < 5; v++)
+        {
+            using var p = new HandlingProbe(v);
+            p.Host.RunSeconds(1.5f);
+            var voice = p.Car.highEngineSound!;
+            Assert.True(voice.isPlaying && voice.volume > 0.05f, $"vehicle {v} is silent at idle");
+            idle.Add(MathF.Round(p.Car.idleEngineSound!.pitch, 2));
+            float idlePitch = voice.pitch;
+            // Lifted clear of the ground with the pedal down: the wheels spin up and the engine sings.
+            p.Car.body!.position += new Vector3(0, 40, 0);
+            p.Set(KeyCode.W, true);
+            p.Host.RunSeconds(1.5f);
+            Assert.True(voice.pitch > idlePitch + 0.8f, $"vehicle {v}: pitch {idlePitch} -> {voice.pitch}");
+            Assert.True(voice.volume > p.Car.idleEngineSound.volume, $"vehicle {v}: the idle loop drowns the revving voice");
+        }
+        Assert.Equal(5, idle.Count);
     }
 
     [Fact]

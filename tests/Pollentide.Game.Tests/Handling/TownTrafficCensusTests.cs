@@ -21,10 +21,14 @@ public sealed class TownTrafficCensusTests
         Assert.True(r.OverlappingPairs == 0, $"{r.OverlappingPairs} pairs overlapped, first {r.FirstOverlap}");
         Assert.True(r.Appeared > 20, "traffic came and went");
         Assert.Equal(0, r.AppearedCloseInView);
+        // The player stands in a lane just past a junction: traffic goes another way or round it.
+        Assert.True(r.StoppedOver20S == 0, $"{r.StoppedOver20S} cars stood over 20 s: {r.LongestStopBy}");
     }
 
-    [Fact]
-    public void A_car_standing_in_the_lane_is_driven_round_after_a_few_seconds()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_car_or_a_loose_body_standing_in_the_lane_is_driven_round_after_a_few_seconds(bool looseProp)
     {
         TrafficSystem.Instance = null;
         using var host = new HeadlessHost { FrameTime = 0.02f };
@@ -40,10 +44,11 @@ public sealed class TownTrafficCensusTests
             var watcher = new GameObject("Player");
             watcher.transform.position = new Vector3(0, 0, 60);
             traffic.AddMonitoredTransform(watcher.transform);
-            // A broken-down car in the east lane.
-            var stopped = new GameObject("Stopped") { layer = Pollentide.Game.Content.VehicleLayers.Vehicle };
+            // A broken-down car, or a knocked-over skip, in the east lane.
+            var stopped = new GameObject("Stopped") { layer = looseProp ? Pollentide.Game.Content.VehicleLayers.Props : Pollentide.Game.Content.VehicleLayers.Vehicle };
             stopped.transform.position = new Vector3(-100, 0.8f, -3);
             stopped.AddComponent<BoxCollider>().size = new Vector3(2, 1.5f, 4.5f);
+            if (looseProp) stopped.AddComponent<Rigidbody>().mass = 400;
         });
         traffic.SetActiveMap(3);
         host.RunFrames(1);

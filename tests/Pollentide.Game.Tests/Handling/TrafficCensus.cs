@@ -5,7 +5,7 @@ using Pollentide.Game.Packages;
 
 namespace Pollentide.Game.Tests.Handling;
 
-public readonly record struct CensusResult(int OverlappingPairs, float LongestStopS, int StoppedOver20S, int Appeared, int AppearedCloseInView, float NearestAppearedInViewM, string FirstOverlap);
+public readonly record struct CensusResult(int OverlappingPairs, float LongestStopS, int StoppedOver20S, int Appeared, int AppearedCloseInView, float NearestAppearedInViewM, string FirstOverlap, string LongestStopBy = "");
 
 /// <summary>
 /// Watches the town's traffic in a loaded gameplay scene: pairs of cars whose footprints overlap, cars that
@@ -29,7 +29,7 @@ public static class TrafficCensus
         int appeared = 0, closeInView = 0;
         float nearest = float.MaxValue;
         int frames = (int)(seconds / host.FrameTime);
-        string first = "";
+        string first = "", longestBy = "", stuck = "";
         for (int f = 0; f < frames; f++)
         {
             host.Step();
@@ -50,8 +50,8 @@ public static class TrafficCensus
                 }
                 float t = c.speed < 0.3f && !c.knocked ? stopped.GetValueOrDefault(c) + host.FrameTime : 0;
                 stopped[c] = t;
-                longest = MathF.Max(longest, t);
-                if (t > 20) over20.Add(c);
+                if (t > longest) { longest = t; longestBy = Describe(c); }
+                if (t > 20 && over20.Add(c) && over20.Count <= 12) stuck += $"\n  over 20 s: {Describe(c)} at {f * host.FrameTime:0} s";
             }
             if (f % 3 != 0) continue;
             for (int i = 0; i < cars.Count; i++)
@@ -65,7 +65,7 @@ public static class TrafficCensus
             // Cars taken away and placed again count as new.
             seen.IntersectWith(cars);
         }
-        return new CensusResult(pairs.Count, longest, over20.Count, appeared, closeInView, nearest == float.MaxValue ? 0 : nearest, first);
+        return new CensusResult(pairs.Count, longest, over20.Count, appeared, closeInView, nearest == float.MaxValue ? 0 : nearest, first, longestBy + stuck);
     }
 
     private static string Describe(TrafficCar c) =>

@@ -531,9 +531,11 @@ public static partial class CityBuilder
             go.AddComponent<MeshFilter>().sharedMesh = mesh;
             go.AddComponent<MeshRenderer>().sharedMaterial = mat;
             go.AddComponent<MeshCollider>().sharedMesh = mesh;
-            // Where a run-up starts (scripts warp there).
+            // Where a run-up starts (scripts warp there): in the right-hand lane, as on the centre line the
+            // car counts as driving against the oncoming lane.
             var from = new GameObject(j.Name + "_RunUp", parent);
-            from.transform.SetPositionAndRotation(new Vector3(j.Point.X, 0.6f, j.Point.Y) - fwd * 70, MathEx.Euler(0, j.Heading, 0));
+            var right = Vector3.Cross(Vector3.UnitY, fwd);
+            from.transform.SetPositionAndRotation(new Vector3(j.Point.X, 0.6f, j.Point.Y) - fwd * 70 + right * 2, MathEx.Euler(0, j.Heading, 0));
         }
     }
 

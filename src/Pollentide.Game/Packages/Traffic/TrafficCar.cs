@@ -19,6 +19,9 @@ public sealed class TrafficCar : Component
     internal float knockedTime;
     internal float waitTime;
     internal bool waitingAtJunction;
+    /// <summary>Stopped at the line with nothing but the junction's other users keeping it there.</summary>
+    internal bool readyAtJunction;
+    internal float standingTime;
     /// <summary>Holds the junction ahead: the lane across it that it was let onto (-1: none).</summary>
     internal int clearedInto = -1;
     /// <summary>The lane across the last junction, while the car's tail may still be in it (-1: none).</summary>

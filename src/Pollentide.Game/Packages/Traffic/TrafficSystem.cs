@@ -20,12 +20,16 @@ public sealed class TrafficSystem : Component
     public float junctionWait = 0.8f;
     /// <summary>Seconds behind a car that stands still in the lane before driving round it.</summary>
     public float goRoundAfter = 3.5f;
+    /// <summary>Seconds a car may stand still out of sight before it is taken away (queues knotted round a block).</summary>
+    public float gridlockAfter = 15;
     /// <summary>New cars appear only out of the camera's view, or in it beyond this distance.</summary>
     public float inViewSpawnDistance = 250;
     public float acceleration = 3, braking = 7;
     public int seed = 1234;
     /// <summary>Layers of the vehicles that traffic brakes for besides its own cars.</summary>
     public int vehicleMask = 1 << 8;
+    /// <summary>Layers of loose bodies (knocked props) that stop traffic when they lie in its lane.</summary>
+    public int obstacleMask = 1 << 11;
 
     private readonly List<Transform> monitored = new();
     private readonly List<TrafficCar> alive = new();
@@ -38,6 +42,8 @@ public sealed class TrafficSystem : Component
     private bool stillKnockedAhead;
 
     public int AliveCount => alive.Count;
+    /// <summary>Cars taken away for standing too long out of sight, since the start.</summary>
+    public int TakenAwayStanding { get; private set; }
     public IReadOnlyList<TrafficCar> Cars => alive;
     public RoadGraph? ActiveMap => activeMap >= 0 && activeMap < maps.Count ? maps[activeMap] : null;
 
@@ -171,6 +177,24 @@ public sealed class TrafficSystem : Component
         return true;
     }
 
+    /// <summary>
+    /// Someone has stood at a line of this junction longer and wants a path that meets ours: it goes first,
+    /// so a busy road cannot keep a side road (or a turn across it) waiting without end.
+    /// </summary>
+    private bool LongerWaiterCrosses(TrafficCar car, Lane into)
+    {
+        int j = junctionGroup[into.index];
+        var cross = crossing[into.index];
+        float mine = car.waitingAtJunction ? car.waitTime : 0;
+        foreach (var o in alive)
+        {
+            if (o == car || !o.readyAtJunction || !o.waitingAtJunction || o.knocked || o.nextLane < 0) continue;
+            if (o.waitTime <= mine + 1 || junctionGroup[o.nextLane] != j) continue;
+            if (o.nextLane == into.index || Array.IndexOf(cross, o.nextLane) >= 0) return true;
+        }
+        return false;
+    }
+
     /// <summary>Only the car at the head of its lane's queue takes a junction: one behind it holding a path would lock the head out.</summary>
     private bool FirstInLane(TrafficCar car)
     {
@@ -296,12 +320,14 @@ public sealed class TrafficSystem : Component
         car.rejoining = false;
         car.bumpedInto = null;
         car.waitingAtJunction = false;
+        car.readyAtJunction = false;
         car.nextLane = -1;
         car.clearedInto = -1;
         car.leftJunctionBy = -1;
         car.passing = false;
         car.sideOffset = 0;
         car.blockedTime = 0;
+        car.standingTime = 0;
         var rot = MathEx.LookRotation(new Vector3(dir.X, 0, dir.Z));
         car.transform.SetPositionAndRotation(p, rot);
         if (car.body is not null)
@@ -370,8 +396,19 @@ public sealed class TrafficSystem : Component
                 continue;
             }
             Drive(map, car, dt);
+            car.standingTime = car.speed < 0.3f ? car.standingTime + dt : 0;
+            // A knot of queues round a block can hold a car for good: one nobody watches goes away instead.
+            if (car.standingTime > gridlockAfter && !car.knocked && OutOfSight(car.transform.position)) { toRemove.Add(car); TakenAwayStanding++; }
         }
         foreach (var c in toRemove) { alive.Remove(c); Recycle(c); }
+    }
+
+    /// <summary>Out of the camera's picture and not right beside a monitored transform.</summary>
+    private bool OutOfSight(Vector3 p)
+    {
+        foreach (var m in monitored) if (Vector3.DistanceSquared(m.position, p) < 30 * 30) return false;
+        var cam = Camera.main;
+        return cam is null || !InCameraView(cam, p);
     }
 
     private bool FarFromAll(Vector3 p)
@@ -432,7 +469,7 @@ public sealed class TrafficSystem : Component
         var fwd = car.transform.forward;
         var eye = car.transform.position + fwd * (car.length * 0.5f + 0.3f) + Vector3.UnitY * 0.8f;
         bool stillAhead = stillKnockedAhead;
-        if (Pollentide.Engine.Physics.Raycast(eye, fwd, out var seen, 4 + car.speed * 1.5f, vehicleMask))
+        if (Pollentide.Engine.Physics.Raycast(eye, fwd, out var seen, 4 + car.speed * 1.5f, vehicleMask | obstacleMask) && InLane(lane, car, seen))
         {
             gap = MathF.Min(gap, seen.distance);
             if (seen.rigidbody is not { } sb || sb.velocity.Length() < 0.5f) stillAhead = true;
@@ -470,13 +507,19 @@ public sealed class TrafficSystem : Component
                 if (atLine) { if (!car.waitingAtJunction) { car.waitingAtJunction = true; car.waitTime = 0; } car.waitTime += dt; }
                 // Side roads stop at their line and wait; the main road only slows for a held junction.
                 bool ready = into.giveWay ? atLine && car.waitTime >= junctionWait : toEnd < line + 6 + car.speed;
+                // Something standing just beyond the junction would leave the car stuck inside it: go another way.
+                if (toEnd < line + 12 + car.speed && ExitBlocked(map, into, car) && TryOtherWay(map, lane, car))
+                    into = map.lanes[car.nextLane];
                 // Something standing in the way at the line: do not take the junction from the others.
                 bool stuck = stillAhead && gap < 6;
-                if (ready && !stuck && FirstInLane(car) && JunctionFree(into) && RoomBeyond(map, into, car))
+                bool canGo = ready && !stuck && FirstInLane(car) && RoomBeyond(map, into, car);
+                car.readyAtJunction = canGo && atLine;
+                if (canGo && JunctionFree(into) && !LongerWaiterCrosses(car, into))
                 {
                     car.clearedInto = into.index;
                     car.waitTime = 0;
                     car.waitingAtJunction = false;
+                    car.readyAtJunction = false;
                     Hold(junctionGroup[into.index], into.index);
                 }
             }
@@ -523,6 +566,7 @@ public sealed class TrafficSystem : Component
             if (car.clearedInto == car.nextLane) car.clearedInto = -1;
             car.lane = car.nextLane;
             car.nextLane = -1;
+            car.readyAtJunction = false;
             lane = map.lanes[car.lane];
         }
         var (pos, rot) = LanePose(lane, car);
@@ -532,6 +576,49 @@ public sealed class TrafficSystem : Component
             car.body.MoveRotation(rot);
         }
         else car.transform.SetPositionAndRotation(pos, rot);
+    }
+
+    /// <summary>A vehicle is always in the way; a loose prop only when it lies on the lane, not beside it round a bend.</summary>
+    private bool InLane(Lane lane, TrafficCar car, in RaycastHit hit)
+    {
+        if (hit.collider is not { } c || (obstacleMask & (1 << c.gameObject.layer)) == 0) return true;
+        if (hit.rigidbody is not { isKinematic: false }) return false;
+        lane.Project(hit.point, out float off);
+        return MathF.Abs(off - MathF.Abs(car.sideOffset)) < 1.6f;
+    }
+
+    /// <summary>A vehicle or loose body stands still in the first metres of a lane the junction path leads to.</summary>
+    private bool ExitBlocked(RoadGraph map, Lane into, TrafficCar car)
+    {
+        float reach = car.length * 2 + minGap + 2;
+        foreach (int n in into.next)
+        {
+            var exit = map.lanes[n];
+            exit.Sample(0, out var a, out _);
+            exit.Sample(MathF.Min(reach, exit.length), out var b, out _);
+            var d = b - a;
+            float len = d.Length();
+            if (len < 0.5f) continue;
+            var from = a + Vector3.UnitY * 0.8f;
+            if (Pollentide.Engine.Physics.Raycast(from, d / len, out var hit, len, vehicleMask | obstacleMask) && InLane(exit, car, hit)
+                && (hit.rigidbody is not { } rb || rb.velocity.Length() < 0.5f)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Picks another path across the junction whose way out is clear; false when there is none.</summary>
+    private bool TryOtherWay(RoadGraph map, Lane lane, TrafficCar car)
+    {
+        int count = lane.next.Count, start = rng.Next(Math.Max(1, count));
+        for (int k = 0; k < count; k++)
+        {
+            int n = lane.next[(start + k) % count];
+            if (n == car.nextLane) continue;
+            if (ExitBlocked(map, map.lanes[n], car)) continue;
+            car.nextLane = n;
+            return true;
+        }
+        return false;
     }
 
     private static (Vector3, Quaternion) LanePose(Lane lane, TrafficCar car)
@@ -642,6 +729,7 @@ public sealed class TrafficSystem : Component
         int li = map.NearestLane(car.transform.position, out float s, out float d);
         if (li < 0 || d > 3) return false;
         car.knocked = false;
+        car.readyAtJunction = false;
         car.rejoining = true;
         car.rejoinTime = 0;
         car.rejoinHold = 0;

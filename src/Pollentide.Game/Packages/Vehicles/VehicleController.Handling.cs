@@ -10,6 +10,8 @@ public sealed partial class VehicleController
     public float lockHalfKmh = 25;
     /// <summary>Keyboard steering: seconds from straight to full lock, and from full lock back to straight.</summary>
     public float steerInSeconds = 0.28f, steerOutSeconds = 0.12f;
+    /// <summary>Above this speed (km/h) steering in takes longer: one more steer-in time per this many km/h.</summary>
+    public float fastSteerKmh = 100, fastSteerStretchKmh = 20;
     /// <summary>How quickly the yaw rate follows the steering on the ground, 1/s.</summary>
     public float yawFollow = 14;
     /// <summary>Sideways acceleration the yaw follow allows, in g (times the tyres' grip).</summary>
@@ -46,7 +48,9 @@ public sealed partial class VehicleController
     {
         float target = steerInput;
         bool outwards = MathF.Abs(target) > MathF.Abs(steerNorm) && (steerNorm == 0 || MathF.Sign(target) == MathF.Sign(steerNorm));
-        float rate = outwards ? 1 / MathF.Max(0.01f, steerInSeconds) : 1 / MathF.Max(0.01f, steerOutSeconds);
+        // Above fast steering speed the wheel winds on more slowly: a tap at motorway speed is a lane, not two.
+        float inSeconds = steerInSeconds * (1 + MathF.Max(0, MathF.Abs(kmh) - fastSteerKmh) / MathF.Max(1, fastSteerStretchKmh));
+        float rate = outwards ? 1 / MathF.Max(0.01f, inSeconds) : 1 / MathF.Max(0.01f, steerOutSeconds);
         steerNorm = MathEx.MoveTowards(steerNorm, target, rate * dt);
         // In a drift the front needs room to counter-steer, whatever the speed.
         float lockDeg = handbrake ? MathF.Max(LockAt(kmh), maxSteerDegrees * 0.5f) : LockAt(kmh);

@@ -18,6 +18,8 @@ public sealed partial class VehicleController : Component
     public bool handbrake;
 
     public AudioSource? highEngineSound, idleEngineSound, lowCrashSound;
+    /// <summary>Pitch factor of the idle loop, so each vehicle idles on its own note.</summary>
+    public float idleTone = 1;
     public AudioSource? skidSound, crashSound;
     public Rigidbody? body;
     /// <summary>Front-left, front-right, rear-left, rear-right.</summary>
@@ -197,12 +199,15 @@ public sealed partial class VehicleController : Component
         if (highEngineSound is not null)
         {
             highEngineSound.pitch = 0.6f + revs * 1.1f;
-            highEngineSound.volume = MathEx.Clamp01(0.15f + revs * 0.5f + load * 0.25f) * MathEx.Clamp01(spd * 6);
+            // The vehicle's own voice is heard at idle too (quietly), and whenever the engine revs: standing
+            // wheelspin and wheels spinning in the air are not silent.
+            float presence = MathEx.Clamp01(MathF.Max(spd * 6, 0.5f + (revs - 0.1f) * 2.5f));
+            highEngineSound.volume = MathEx.Clamp01(0.15f + revs * 0.5f + load * 0.25f) * presence;
         }
         if (idleEngineSound is not null)
         {
-            idleEngineSound.pitch = 0.9f + revs * 0.4f;
-            idleEngineSound.volume = MathEx.Clamp01(0.6f - spd * 3);
+            idleEngineSound.pitch = (0.9f + revs * 0.4f) * idleTone;
+            idleEngineSound.volume = MathEx.Clamp01(0.6f - spd * 3) * MathEx.Clamp01(1.1f - revs);
         }
         if (lowCrashSound is not null)
         {
@@ -274,8 +279,9 @@ public sealed partial class VehicleController : Component
         }
         if (sparks is not null)
         {
-            sparks.transform.position = collision.point;
-            sparks.transform.rotation = MathEx.FromToRotation(Vector3.UnitY, n);
+            // Thrown up over the bonnet as well as off the wall: at the contact alone the car hides them from the chase camera.
+            sparks.transform.position = collision.point + Vector3.UnitY * 0.4f;
+            sparks.transform.rotation = MathEx.FromToRotation(Vector3.UnitY, Vector3.Normalize(n + Vector3.UnitY * 1.2f));
             sparks.Emit((int)(8 + 50 * strength));
         }
     }
