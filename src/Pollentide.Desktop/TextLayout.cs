@@ -23,6 +23,7 @@ internal sealed class TextLayout
 
     // What the layout was made for.
     private string? text;
+    private int version = -1;
     private int fontSize;
     private float width, height, scale;
     private TextAnchor alignment;
@@ -44,12 +45,12 @@ internal sealed class TextLayout
     private static readonly List<(int From, int To, float Width, float Height)> lines = new();
 
     public bool Matches(Text t, Rect r, float s) =>
-        ReferenceEquals(text, t.text) && fontSize == t.fontSize && width == r.width && height == r.height && scale == s
+        version == t.version && fontSize == t.fontSize && width == r.width && height == r.height && scale == s
         && alignment == t.alignment && style == t.fontStyle && bestFit == t.bestFit && rich == t.supportRichText && color == t.color;
 
     public void Build(Text t, Rect r, float s, FontSet fonts)
     {
-        text = t.text; fontSize = t.fontSize; width = r.width; height = r.height; scale = s;
+        text = t.text; version = t.version; fontSize = t.fontSize; width = r.width; height = r.height; scale = s;
         alignment = t.alignment; style = t.fontStyle; bestFit = t.bestFit; rich = t.supportRichText; color = t.color;
         Pieces.Clear();
         if (string.IsNullOrEmpty(text)) return;

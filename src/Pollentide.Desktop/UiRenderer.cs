@@ -236,7 +236,7 @@ internal sealed class UiRenderer
 
     private void DrawText(Text t, Rect r, float scale)
     {
-        if (string.IsNullOrEmpty(t.text) || !fonts.Valid) return;
+        if (t.chars.IsEmpty || !fonts.Valid) return;
         if (!layouts.TryGetValue(t, out var layout))
         {
             layout = new TextLayout();

@@ -221,4 +221,36 @@ public sealed class UiTests : IDisposable
         host.ClickAt(new System.Numerics.Vector2(960, 540));
         Assert.Equal(new[] { "Centre" }, clicks);
     }
+
+    /// <summary>
+    /// A text set from characters reads back the same as one set from a string, and its version (the
+    /// renderer's cue to lay it out again) moves only when what it shows changes.
+    /// </summary>
+    [Theory]
+    [InlineData("", "", false)]
+    [InlineData("", "42", true)]
+    [InlineData("42", "42", false)]
+    [InlineData("42", "43", true)]
+    [InlineData("42", "4", true)]
+    [InlineData("short", "a read-out longer than the widget's first buffer of thirty-two characters", true)]
+    public void Characters_set_into_a_text_read_back_and_move_its_version_only_on_change(string first, string second, bool moves)
+    {
+        var t = new GameObject("Label").AddComponent<Text>();
+        t.SetText(first);
+        int v = t.version;
+        t.SetText(second.AsSpan());
+        Assert.Equal(moves, t.version != v);
+        Assert.Equal(second, t.text);
+        Assert.True(t.chars.SequenceEqual(second));
+
+        // A string of the same characters is no change either; another string is.
+        v = t.version;
+        t.text = new string(second.AsSpan());
+        Assert.Equal(v, t.version);
+        t.text = second + "!";
+        Assert.NotEqual(v, t.version);
+        Assert.Equal(second + "!", t.text);
+        t.SetText(second);
+        Assert.Equal(second, t.text);
+    }
 }

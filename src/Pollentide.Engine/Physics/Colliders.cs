@@ -21,7 +21,7 @@ public abstract class Collider : Component
     internal Rigidbody? Owner;
     internal Jitter2.Dynamics.RigidBody? StaticBody;
     internal bool InWorld;
-    internal int Signature;
+    internal ShapeState Built;
     internal int TriggerIndex = -1;
 
     /// <summary>The body this collider moves with (null for static colliders).</summary>
@@ -37,10 +37,14 @@ public abstract class Collider : Component
         return null;
     }
 
-    /// <summary>A hash of everything that shapes the collider, to notice edits between steps.</summary>
-    internal abstract int ShapeSignature();
+    /// <summary>Everything that shapes the collider, compared each step to notice edits.</summary>
+    internal abstract ShapeState Shape();
 
-    protected int BaseSignature() => HashCode.Combine(isTrigger, friction, bounciness, transform.lossyScale);
+    private protected ShapeState Base(Vector3 center, Vector3 dims, int extra = 0, Mesh? mesh = null) => new()
+    {
+        Trigger = isTrigger, Friction = friction, Bounce = bounciness, Scale = transform.lossyScale,
+        Center = center, Dims = dims, Extra = extra, Mesh = mesh,
+    };
 
     protected internal override void OnEnable() => PhysicsWorld.Register(this);
     protected internal override void OnDisable() => PhysicsWorld.Unregister(this);
@@ -50,14 +54,14 @@ public sealed class BoxCollider : Collider
 {
     public Vector3 center;
     public Vector3 size = Vector3.One;
-    internal override int ShapeSignature() => HashCode.Combine(BaseSignature(), center, size);
+    internal override ShapeState Shape() => Base(center, size);
 }
 
 public sealed class SphereCollider : Collider
 {
     public Vector3 center;
     public float radius = 0.5f;
-    internal override int ShapeSignature() => HashCode.Combine(BaseSignature(), center, radius);
+    internal override ShapeState Shape() => Base(center, new Vector3(radius, 0, 0));
 }
 
 /// <summary>Capsule along local Y (direction 1), X (0) or Z (2); height includes the caps.</summary>
@@ -67,7 +71,7 @@ public sealed class CapsuleCollider : Collider
     public float radius = 0.5f;
     public float height = 2;
     public int direction = 1;
-    internal override int ShapeSignature() => HashCode.Combine(BaseSignature(), center, radius, height, direction);
+    internal override ShapeState Shape() => Base(center, new Vector3(radius, height, 0), direction);
 }
 
 /// <summary>Cylinder along local Y.</summary>
@@ -76,7 +80,7 @@ public sealed class CylinderCollider : Collider
     public Vector3 center;
     public float radius = 0.5f;
     public float height = 1;
-    internal override int ShapeSignature() => HashCode.Combine(BaseSignature(), center, radius, height);
+    internal override ShapeState Shape() => Base(center, new Vector3(radius, height, 0));
 }
 
 /// <summary>Static triangle mesh (roads, ramps, terrain). Triangles face up and out.</summary>
@@ -84,5 +88,25 @@ public sealed class CylinderCollider : Collider
 public sealed class MeshCollider : Collider
 {
     public Mesh? sharedMesh;
-    internal override int ShapeSignature() => HashCode.Combine(BaseSignature(), sharedMesh, sharedMesh?.vertices.Length ?? 0);
+    internal override ShapeState Shape() => Base(default, default, sharedMesh?.vertices.Length ?? 0, sharedMesh);
+}
+
+/// <summary>
+/// The values a collider's shapes were built from. Compared field by field each step (cheaper than hashing
+/// them, and no collision can hide an edit).
+/// </summary>
+internal struct ShapeState : IEquatable<ShapeState>
+{
+    public bool Trigger;
+    public float Friction, Bounce;
+    public Vector3 Scale, Center, Dims;
+    public int Extra;
+    public Mesh? Mesh;
+
+    public readonly bool Equals(ShapeState o) =>
+        Trigger == o.Trigger && Friction.Equals(o.Friction) && Bounce.Equals(o.Bounce) && Scale.Equals(o.Scale)
+        && Center.Equals(o.Center) && Dims.Equals(o.Dims) && Extra == o.Extra && ReferenceEquals(Mesh, o.Mesh);
+
+    public override readonly bool Equals(object? obj) => obj is ShapeState o && Equals(o);
+    public override readonly int GetHashCode() => HashCode.Combine(Scale, Center, Dims, Extra);
 }

@@ -12,6 +12,11 @@ public sealed class PhysicsStepStats
     public long LastEndAllocatedBytes;
     /// <summary>Bytes the stepping thread had allocated when the step began.</summary>
     public long LastStartAllocatedBytes;
+    /// <summary>
+    /// Of all steps' allocation, what the physics library made inside its own step: its fast-body pass
+    /// allocates a little when a fast car meets new geometry, which our code cannot pool.
+    /// </summary>
+    public long JitterAllocatedBytes;
     public long Steps;
     public int Bodies, StaticColliders, Triggers, Wheels;
 }

@@ -48,6 +48,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
             Gravity = Physics.gravity,
         };
         World.BroadPhaseFilter = new LayerFilter(this);
+        JitterFields.FillArbiterPool(World);
         World.PreSubStep += OnPreSubStep;
         rayPre = RayPreFilter;
         wheelPre = WheelPreFilter;
@@ -198,6 +199,21 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
         dirtyBodies.Clear();
     }
 
+    /// <summary>
+    /// A body whose contact set and connection list already have room for a few contacts: Jitter makes them
+    /// empty, so the first touch of every wall or car grew them mid-drive (garbage in steady play).
+    /// </summary>
+    private RigidBody NewBody(int room)
+    {
+        var b = World.CreateRigidBody();
+        JitterFields.Contacts(b).EnsureCapacity(room);
+        JitterFields.Connections(b).Capacity = room;
+        return b;
+    }
+
+    // A moving body touches many pieces of road and wall at once; a wall rarely more than a few cars.
+    private const int BodyContactRoom = 16, StaticContactRoom = 4;
+
     private static Rigidbody? FindOwner(Transform t)
     {
         for (var p = t; p is not null; p = p.parent)
@@ -210,7 +226,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
 
     private void Attach(Collider c)
     {
-        c.Signature = c.ShapeSignature();
+        c.Built = c.Shape();
         c.InWorld = true;
         var owner = FindOwner(c.transform);
         c.Owner = owner;
@@ -222,7 +238,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
             MarkDirty(owner);
             return;
         }
-        var b = World.CreateRigidBody();
+        var b = NewBody(StaticContactRoom);
         b.Position = c.transform.position;
         b.Orientation = c.transform.rotation;
         shapeScratch.Clear();
@@ -297,7 +313,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
         var rot = t.rotation;
         var com = rb.centerOfMass;
         bool fresh = rb.J is null;
-        var b = rb.J ??= World.CreateRigidBody();
+        var b = rb.J ??= NewBody(BodyContactRoom);
         b.Tag = rb;
         if (fresh)
         {
@@ -460,8 +476,10 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
         RefreshWheelMounts();
         ParkResting(dt);
         stepping = true;
+        long before = GC.GetAllocatedBytesForCurrentThread();
         try { World.Step(dt, false); }
         finally { stepping = false; }
+        Stats.JitterAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         WriteBackTransforms();
         dispatching = true;
         try
@@ -481,8 +499,8 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
         {
             var c = colliders[i];
             if (!c.InWorld) continue;
-            int sig = c.ShapeSignature();
-            if (sig != c.Signature) Requeue(c);
+            var now = c.Shape();
+            if (!now.Equals(c.Built)) Requeue(c);
         }
         for (int i = 0; i < statics.Count; i++)
         {
@@ -669,4 +687,29 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
     }
 
     internal int BodyCount => bodies.Count;
+}
+
+/// <summary>Jitter's private collections (of the pinned 2.13.0), reached to give them room up front.</summary>
+internal static class JitterFields
+{
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    public static extern ref readonly HashSet<Arbiter> Contacts(RigidBody body);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    public static extern ref readonly List<RigidBody> Connections(RigidBody body);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "arbiterPool")]
+    private static extern ref readonly Stack<Arbiter> ArbiterPool(World world);
+
+    /// <summary>
+    /// Jitter keeps ended contacts' arbiters for reuse and makes a new one only when its pool runs dry;
+    /// a drive's first crowded moments would otherwise make them mid-play.
+    /// </summary>
+    public static void FillArbiterPool(World world)
+    {
+        var pool = ArbiterPool(world);
+        for (int i = 0; i < ArbitersKept; i++) pool.Push(new Arbiter());
+    }
+
+    private const int ArbitersKept = 512;
 }

@@ -23,7 +23,12 @@ public sealed partial class GameUI
         if (startCont != 0)
         {
             source?.PlayOneShot(sounds.countDown);
-            if (label is not null) label.text = startCont.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (label is not null)
+            {
+                var line = new TextChars(stackalloc char[16]);
+                line.Add(startCont);
+                label.SetText(line.Chars);
+            }
         }
         else
         {
@@ -63,7 +68,9 @@ public sealed partial class GameUI
             if (gp.driftText is not null && driftAmount != shownDrift)
             {
                 shownDrift = driftAmount;
-                gp.driftText.text = (driftAmount - 100).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                var line = new TextChars(stackalloc char[16]);
+                line.Add(driftAmount - 100);
+                gp.driftText.SetText(line.Chars);
             }
             var x = gp.driftXText;
             x?.gameObject.SetActive(true);

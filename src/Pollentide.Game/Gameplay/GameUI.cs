@@ -94,6 +94,8 @@ public sealed partial class GameUI : Component
     protected override void Awake()
     {
         manage = this;
+        foreach (var t in new[] { panels.gamePlay.penaltyText, panels.gamePlay.driftCoins, panels.gamePlay.driftText, panels.gameStart.startTimeUI })
+            t?.ReserveChars(32);
         AudioListener.pause = false;
         Time.timeScale = 1;
         var save = PlayerSave.Current;
@@ -145,9 +147,20 @@ public sealed partial class GameUI : Component
     /// <summary>"mm:ss.hh" from seconds, by whole hundredths.</summary>
     public static string FormatSeconds(float seconds)
     {
+        var line = new TextChars(stackalloc char[32]);
+        AddSeconds(ref line, seconds);
+        return line.Chars.ToString();
+    }
+
+    /// <summary>Adds "mm:ss.hh", by whole hundredths.</summary>
+    public static void AddSeconds(ref TextChars line, float seconds)
+    {
         int n = (int)(seconds * 100);
-        int minutes = n / 6000, secs = n % 6000 / 100, hundredths = n % 100;
-        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:00}:{1:00}.{2:00}", minutes, secs, hundredths);
+        line.Add(n / 6000, "00");
+        line.Add(":");
+        line.Add(n % 6000 / 100, "00");
+        line.Add(".");
+        line.Add(n % 100, "00");
     }
 
     protected override void Update()
@@ -172,12 +185,18 @@ public sealed partial class GameUI : Component
         if (gp.penaltyText is not null && penaltyTime != shownPenalty)
         {
             shownPenalty = penaltyTime;
-            gp.penaltyText.text = "Penalty: " + FormatSeconds(penaltyTime);
+            var line = new TextChars(stackalloc char[48]);
+            line.Add("Penalty: ");
+            AddSeconds(ref line, penaltyTime);
+            gp.penaltyText.SetText(line.Chars);
         }
         if (gp.driftCoins is not null && totalDriftCoins != shownCoins)
         {
             shownCoins = totalDriftCoins;
-            gp.driftCoins.text = "Drift Coins: " + totalDriftCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var line = new TextChars(stackalloc char[48]);
+            line.Add("Drift Coins: ");
+            line.Add(totalDriftCoins);
+            gp.driftCoins.SetText(line.Chars);
         }
         DriftMeter(dt);
     }

@@ -24,6 +24,8 @@ public sealed class SpeedReadout : Component
         return Drive[Math.Clamp(gear, 0, 4)];
     }
 
+    protected override void Start() => speedText?.ReserveChars(16);
+
     protected override void LateUpdate()
     {
         var gm = GameManager.Instance;
@@ -33,6 +35,8 @@ public sealed class SpeedReadout : Component
         if (gearText is not null) gearText.text = c is null ? "GEAR P" : Gear(c.ForwardSpeed, c.speedKmh, c.maxSpeedKmh, c.accelInput);
         if (kmh == shown || speedText is null) return;
         shown = kmh;
-        speedText.text = kmh.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var line = new TextChars(stackalloc char[16]);
+        line.Add(kmh);
+        speedText.SetText(line.Chars);
     }
 }

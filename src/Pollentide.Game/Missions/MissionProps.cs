@@ -119,7 +119,10 @@ public sealed class SpookMeter : Component
         int pct = (int)(t * 100);
         if (label is null || pct == shown) return;
         shown = pct;
-        label.text = pct.ToString(CultureInfo.InvariantCulture) + "%";
+        var line = new TextChars(stackalloc char[8]);
+        line.Add(pct);
+        line.Add("%");
+        label.SetText(line.Chars);
     }
 }
 

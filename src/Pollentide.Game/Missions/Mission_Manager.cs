@@ -110,7 +110,9 @@ public sealed class Mission_Manager : Component
     {
         if (CashShow is null || shownCoins == Total_Coins) return;
         shownCoins = Total_Coins;
-        CashShow.text = Total_Coins.ToString(CultureInfo.InvariantCulture);
+        var line = new TextChars(stackalloc char[16]);
+        line.Add(Total_Coins);
+        CashShow.SetText(line.Chars);
     }
 
     protected override void Update()
@@ -125,9 +127,11 @@ public sealed class Mission_Manager : Component
             if (secs != shownSeconds)
             {
                 shownSeconds = secs;
-                var s = "Time Left:" + secs.ToString(CultureInfo.InvariantCulture);
-                if (TimeTrailMission1Text is not null) TimeTrailMission1Text.text = s;
-                if (TimeTrailMission3Text is not null) TimeTrailMission3Text.text = s;
+                var line = new TextChars(stackalloc char[32]);
+                line.Add("Time Left:");
+                line.Add(secs);
+                TimeTrailMission1Text?.SetText(line.Chars);
+                TimeTrailMission3Text?.SetText(line.Chars);
             }
             if (TimeLeft <= 0) MissionResult(false, 0);
         }
@@ -153,7 +157,10 @@ public sealed class Mission_Manager : Component
             if (DistanceText is not null && metres != shownMetres)
             {
                 shownMetres = metres;
-                DistanceText.text = metres.ToString(CultureInfo.InvariantCulture) + "m";
+                var line = new TextChars(stackalloc char[16]);
+                line.Add(metres);
+                line.Add("m");
+                DistanceText.SetText(line.Chars);
             }
             SetChaseFill(distance_Cal * 2 / 500);
             if (distance_Cal > 150) EndMission(6, false, 0);

@@ -475,6 +475,12 @@ public sealed class Mission_Panel_system : Component
     /// <summary>The drum counter, rewritten only when the count changes.</summary>
     public void SetDrumsFallen(int count)
     {
-        if (Mission6DrumText is not null) Mission6DrumText.text = "Total Drums Fall: " + count.ToString(CultureInfo.InvariantCulture);
+        if (Mission6DrumText is not null)
+        {
+            var line = new TextChars(stackalloc char[32]);
+            line.Add("Total Drums Fall: ");
+            line.Add(count);
+            Mission6DrumText.SetText(line.Chars);
+        }
     }
 }

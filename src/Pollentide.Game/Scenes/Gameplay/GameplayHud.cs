@@ -234,6 +234,8 @@ public sealed class CoinPanelText : Component
         int coins = save!.Coins;
         if (coins == shown || text is null) return;
         shown = coins;
-        text.text = coins.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        var line = new TextChars(stackalloc char[32]);
+        line.Add(coins, "N0");
+        text.SetText(line.Chars);
     }
 }
