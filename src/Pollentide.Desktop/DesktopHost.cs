@@ -68,6 +68,9 @@ public sealed class DesktopHost : IDisposable
     private const int AllocationWarmupFrames = 600;
     private long allocatedInFrames;
     private int allocationFrames;
+    // The share of the window's drawing (scene, interface, overlay, present) in those frames.
+    private long allocatedDrawing;
+    private long drawingMark;
 
     public DesktopHost(Runtime rt, DesktopOptions options)
     {
@@ -203,7 +206,7 @@ public sealed class DesktopHost : IDisposable
         // Frames longer than two refreshes: the stutters a player notices.
         int stutter = t.Count(x => x > 2f / 60f);
         rt.Log.Info(FormattableString.Invariant(
-            $"Ran {FramesRun} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}: median frame {median * 1000:F2} ms ({1 / median:F0} fps), 95th percentile {p95 * 1000:F1} ms, worst {worst * 1000:F1} ms (after the scene's first 4 s {worstLater * 1000:F1} ms), {100f * slow / t.Length:F1}% over 16.7 ms, {100f * stutter / t.Length:F1}% over 33.3 ms; last frame {renderer.Stats.DrawCalls} draw calls, {renderer.Stats.Drawn} drawn, {renderer.Stats.Culled} culled; managed allocation {allocatedInFrames} B over {allocationFrames} frames after the first {AllocationWarmupFrames}; {meter?.Describe()}"));
+            $"Ran {FramesRun} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}: median frame {median * 1000:F2} ms ({1 / median:F0} fps), 95th percentile {p95 * 1000:F1} ms, worst {worst * 1000:F1} ms (after the scene's first 4 s {worstLater * 1000:F1} ms), {100f * slow / t.Length:F1}% over 16.7 ms, {100f * stutter / t.Length:F1}% over 33.3 ms; last frame {renderer.Stats.DrawCalls} draw calls, {renderer.Stats.Drawn} drawn, {renderer.Stats.Culled} culled; managed allocation {allocatedInFrames} B over {allocationFrames} frames after the first {AllocationWarmupFrames} (drawing {allocatedDrawing} B of it); {meter?.Describe()}"));
     }
 
     private void Fail(string reason) => Failure ??= reason;
@@ -234,6 +237,7 @@ public sealed class DesktopHost : IDisposable
         audio.Update(rt);
         rt.Ui.Layout();
         profile?.End(FrameProfile.Phase.Logic);
+        drawingMark = GC.GetAllocatedBytesForCurrentThread();
         renderer.Collect(rt);
         profile?.End(FrameProfile.Phase.Collect);
         renderer.RenderOffscreen(rt);
@@ -249,7 +253,9 @@ public sealed class DesktopHost : IDisposable
         overlay.Draw(Raylib.GetTime(), renderer.Stats, ui.DrawCalls);
         if (profile is not null) { profile.End(FrameProfile.Phase.Ui); Rlgl.DrawRenderBatchActive(); profile.End(FrameProfile.Phase.UiRaster, gpu: true); }
 
+        long drawn = GC.GetAllocatedBytesForCurrentThread() - drawingMark;
         rt.EndFrame();
+        drawingMark = GC.GetAllocatedBytesForCurrentThread();
         if (rt.Time.frameCount % 600 == 0) gpu.Sweep();
         var asked = ScreenCaptureRequests.Of(rt).Pending;
         foreach (var p in asked) captures.Add((p, false));
@@ -257,6 +263,8 @@ public sealed class DesktopHost : IDisposable
         if (last && options.Screenshot is not null) captures.Add((options.Screenshot, true));
         WriteCaptures();
         Raylib.EndDrawing();
+        drawn += GC.GetAllocatedBytesForCurrentThread() - drawingMark;
+        if (FramesRun >= AllocationWarmupFrames && !last) allocatedDrawing += drawn;
         if (profile is not null) { profile.End(FrameProfile.Phase.Present); profile.EndFrame(renderer.Stats.Vertices); }
     }
 

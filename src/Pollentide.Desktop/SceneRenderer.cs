@@ -78,9 +78,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<int> visibleOpaque = new();
     private readonly List<int> visibleTransparent = new();
     private readonly List<int> singles = new();
-    private readonly List<Camera> cameras = new();
-    private readonly List<ParticleSystem> particles = new();
-    private readonly Dictionary<GameObject, (Vector3 Min, Vector3 Max)> blobs = new();
+    // Room for a busy scene from the start: a list that grows mid-drive (the first sparks) makes garbage.
+    private readonly List<Camera> cameras = new(8);
+    private readonly List<ParticleSystem> particles = new(64);
+    private readonly Dictionary<GameObject, (Vector3 Min, Vector3 Max)> blobs = new(128);
     private Matrix4x4[] instanceBuffer = new Matrix4x4[256];
     private readonly EMesh blobMesh;
     private Raylib_cs.Texture2D puff;
