@@ -102,7 +102,7 @@ public sealed class DesktopHost : IDisposable
         if (!renderer.Ready) throw new InvalidOperationException("the surface shader did not compile");
         fonts = new FontSet(glyphs);
         if (!fonts.Valid) rt.Log.Error("Fonts missing from assets/fonts: texts are not drawn");
-        ui = new UiRenderer(fonts, gpu);
+        ui = new UiRenderer(fonts, gpu) { Scene = renderer };
         overlay = new DebugOverlay(fonts);
         audio = new AudioOutput(rt.Log);
         if (ShadowVerdict.TooSlow(rt.App.persistentDataPath, ShadowVerdict.MachineKey()))

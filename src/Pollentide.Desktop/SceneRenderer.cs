@@ -4,6 +4,7 @@ using Raylib_cs;
 using EColor = Pollentide.Engine.Color;
 using EMaterial = Pollentide.Engine.Material;
 using EMesh = Pollentide.Engine.Mesh;
+using Texture = Pollentide.Engine.Texture;
 
 namespace Pollentide.Desktop;
 
@@ -258,11 +259,37 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             if (cam.targetTexture is null) continue;
             var tex = gpu.Get(cam.targetTexture);
-            if (tex is null || !tex.IsTarget) continue;
+            if (tex is null || !tex.IsTarget || tex.ShownDirectly) continue;
             Raylib.BeginTextureMode(tex.Target);
             DrawCamera(rt, cam, tex.Width, tex.Height);
             Raylib.EndTextureMode();
         }
+    }
+
+    /// <summary>
+    /// Draws the camera that renders into <paramref name="target"/> straight into a rectangle of the window
+    /// (in pixels from the top left), in place of drawing its texture there. The mini-map then costs no
+    /// framebuffer switch, no wait for its texture and no resampling. False when no camera renders into it.
+    /// </summary>
+    public bool DrawCameraInto(Runtime rt, Texture target, Rect r)
+    {
+        Camera? cam = null;
+        foreach (var c in cameras)
+            if (ReferenceEquals(c.targetTexture, target)) { cam = c; break; }
+        if (cam is null) return false;
+        int x0 = (int)MathF.Round(r.x), y0 = (int)MathF.Round(r.y);
+        int w = (int)MathF.Round(r.x + r.width) - x0, h = (int)MathF.Round(r.y + r.height) - y0;
+        if (w <= 0 || h <= 0) return true;
+        int screenW = Raylib.GetRenderWidth(), screenH = Raylib.GetRenderHeight();
+        Rlgl.DrawRenderBatchActive();
+        // The clear and the draws stay inside the rectangle; GL counts rows from the bottom.
+        Raylib.BeginScissorMode(x0, y0, w, h);
+        Rlgl.Viewport(x0, screenH - y0 - h, w, h);
+        DrawCamera(rt, cam, w, h);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, screenW, screenH);
+        Raylib.EndScissorMode();
+        return true;
     }
 
     /// <summary>The window's cameras; call inside BeginDrawing. False when nothing drew (no camera).</summary>
@@ -426,6 +453,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Matrix4x4.Invert(camWorld, out var toEye);
         var frustum = new Frustum(cam.fieldOfView, aspect, near, cam.orthographic, cam.orthographicSize);
         float drawScale = rt.App.CurrentQuality.DrawDistance;
+        viewToEye = toEye;
+        viewFrustum = frustum;
+        viewDistance = far * MathF.Min(1, drawScale);
         var dists = cam.layerCullDistances;
         for (int i = 0; i < items.Count; i++)
         {
@@ -645,6 +675,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private static readonly EMaterial blobMaterial = new("BlobShadow", new EColor(0, 0, 0, 0.45f), ShaderKind.UnlitTransparent);
 
+    // The view volume of the camera being drawn, for what is culled outside Cull.
+    private Matrix4x4 viewToEye;
+    private Frustum viewFrustum;
+    private float viewDistance;
+
     private void DrawBlobs()
     {
         if (blobs.Count == 0) return;
@@ -657,6 +692,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             var size = b.Max - b.Min;
             var c = (b.Min + b.Max) * 0.5f;
+            // Every car and loose prop of the town has one; only those in view are worth a draw call.
+            var ground = new Vector3(c.X, b.Min.Y, c.Z);
+            if (viewFrustum.Outside(Vector3.Transform(ground, viewToEye), 0.8f * MathF.Max(size.X, size.Z), viewDistance)) continue;
             var world = Matrix4x4.CreateScale(size.X * 1.1f, 1, size.Z * 1.1f) * Matrix4x4.CreateTranslation(c.X, b.Min.Y + 0.03f, c.Z);
             Raylib.DrawMesh(g.Mesh, p.Material, GlSpace.Model(world));
             Stats.DrawCalls++;

@@ -19,6 +19,9 @@ internal sealed class UiRenderer
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>The scene's renderer, for camera pictures drawn straight into the window.</summary>
+    public SceneRenderer? Scene { get; init; }
+
     public UiRenderer(FontSet fonts, GpuResources gpu)
     {
         this.fonts = fonts;
@@ -40,7 +43,7 @@ internal sealed class UiRenderer
             switch (g)
             {
                 case EImage img: DrawImage(img, r, scale); break;
-                case RawImage raw: DrawRaw(raw, r); break;
+                case RawImage raw: DrawRaw(rt, raw, r); break;
                 case Text t: DrawText(t, r, scale); break;
             }
         }
@@ -239,11 +242,19 @@ internal sealed class UiRenderer
         DrawCalls++;
     }
 
-    private void DrawRaw(RawImage raw, Rect r)
+    private void DrawRaw(Runtime rt, RawImage raw, Rect r)
     {
         if (raw.texture is null) return;
         var tex = gpu.Get(raw.texture);
         if (tex is null) return;
+        if (tex.IsTarget && Scene is not null)
+        {
+            // A camera's picture shown whole and opaque is drawn by the camera itself, right here.
+            bool direct = raw.uvRect == new Rect(0, 0, 1, 1) && raw.EffectiveAlpha >= 0.999f && raw.color.r >= 0.999f && raw.color.g >= 0.999f && raw.color.b >= 0.999f
+                && Scene.DrawCameraInto(rt, raw.texture, r);
+            tex.ShownDirectly = direct;
+            if (direct) { DrawCalls++; return; }
+        }
         var uv = raw.uvRect;
         Rectangle src = tex.IsTarget
             // Render textures are stored bottom-up.
