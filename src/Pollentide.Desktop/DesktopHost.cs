@@ -248,7 +248,7 @@ public sealed class DesktopHost : IDisposable
         if (!renderer.RenderMain(rt, w, h)) Raylib.ClearBackground(GpuResources.ToRl(Skin.Ink));
         // The 3D view is drawn by the driver's threads while the UI is laid out and queued.
         renderer.Flush();
-        if (profile is not null) { Rlgl.DrawRenderBatchActive(); profile.End(FrameProfile.Phase.Main3D, gpu: true); }
+        if (profile is not null) { Rlgl.DrawRenderBatchActive(); profile.End(FrameProfile.Phase.Main3D); profile.End(FrameProfile.Phase.Main3DRaster, gpu: true); }
         ui.Draw(rt);
         overlay.Draw(Raylib.GetTime(), renderer.Stats, ui.DrawCalls);
         if (profile is not null) { profile.End(FrameProfile.Phase.Ui); Rlgl.DrawRenderBatchActive(); profile.End(FrameProfile.Phase.UiRaster, gpu: true); }
