@@ -273,9 +273,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// </summary>
     public bool DrawCameraInto(Runtime rt, Texture target, Rect r)
     {
-        Camera? cam = null;
-        foreach (var c in cameras)
-            if (ReferenceEquals(c.targetTexture, target)) { cam = c; break; }
+        var cam = CameraFor(target);
         if (cam is null) return false;
         int x0 = (int)MathF.Round(r.x), y0 = (int)MathF.Round(r.y);
         int w = (int)MathF.Round(r.x + r.width) - x0, h = (int)MathF.Round(r.y + r.height) - y0;
@@ -290,6 +288,29 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, screenW, screenH);
         Raylib.EndScissorMode();
         return true;
+    }
+
+    /// <summary>
+    /// Renders the camera behind <paramref name="target"/> into the texture now, for a picture that was
+    /// drawn straight into the window until this frame (so the texture holds an old view).
+    /// </summary>
+    public void RenderInto(Runtime rt, Texture target)
+    {
+        var cam = CameraFor(target);
+        var tex = gpu.Get(target);
+        if (cam is null || tex is null || !tex.IsTarget) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(tex.Target);
+        DrawCamera(rt, cam, tex.Width, tex.Height);
+        // Back to the window, with the interface's projection.
+        Raylib.EndTextureMode();
+    }
+
+    private Camera? CameraFor(Texture target)
+    {
+        foreach (var c in cameras)
+            if (ReferenceEquals(c.targetTexture, target)) return c;
+        return null;
     }
 
     /// <summary>The window's cameras; call inside BeginDrawing. False when nothing drew (no camera).</summary>

@@ -252,8 +252,10 @@ internal sealed class UiRenderer
             // A camera's picture shown whole and opaque is drawn by the camera itself, right here.
             bool direct = raw.uvRect == new Rect(0, 0, 1, 1) && raw.EffectiveAlpha >= 0.999f && raw.color.r >= 0.999f && raw.color.g >= 0.999f && raw.color.b >= 0.999f
                 && Scene.DrawCameraInto(rt, raw.texture, r);
-            tex.ShownDirectly = direct;
-            if (direct) { DrawCalls++; return; }
+            if (direct) { tex.ShownDirectly = true; DrawCalls++; return; }
+            // Fading or cropped: back to the texture, which was not drawn while the camera drew here itself.
+            if (tex.ShownDirectly) Scene.RenderInto(rt, raw.texture);
+            tex.ShownDirectly = false;
         }
         var uv = raw.uvRect;
         Rectangle src = tex.IsTarget
