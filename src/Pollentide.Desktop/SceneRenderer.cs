@@ -25,6 +25,30 @@ internal readonly struct Frustum
         cosH = 1 / MathF.Sqrt(1 + tanH * tanH); sinH = tanH * cosH;
     }
 
+    /// <summary>
+    /// Whether a box at eye-space <paramref name="e"/> with half-axes <paramref name="ax"/>, <paramref name="ay"/>,
+    /// <paramref name="az"/> (in eye space) lies wholly outside; <paramref name="r"/> is its bounding sphere, for the
+    /// distance limit. Tighter than the sphere for the town's wide, flat or tall tiles at the edges of the view.
+    /// </summary>
+    public bool Outside(Vector3 e, Vector3 ax, Vector3 ay, Vector3 az, float r, float maxDistance)
+    {
+        float rz = MathF.Abs(ax.Z) + MathF.Abs(ay.Z) + MathF.Abs(az.Z);
+        if (ortho)
+            return e.Z + rz < near || e.Z - rz > maxDistance
+                || MathF.Abs(e.X) - (MathF.Abs(ax.X) + MathF.Abs(ay.X) + MathF.Abs(az.X)) > halfW
+                || MathF.Abs(e.Y) - (MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y)) > halfH;
+        if (e.Z + rz < near || e.Length() - r > maxDistance) return true;
+        // Each side plane through the eye: the box is outside when its centre is further out than its reach along the plane's normal.
+        return Beyond(e, ax, ay, az, 0, cosV, -sinV) || Beyond(e, ax, ay, az, 0, -cosV, -sinV)
+            || Beyond(e, ax, ay, az, cosH, 0, -sinH) || Beyond(e, ax, ay, az, -cosH, 0, -sinH);
+    }
+
+    private static bool Beyond(Vector3 e, Vector3 ax, Vector3 ay, Vector3 az, float nx, float ny, float nz)
+    {
+        var n = new Vector3(nx, ny, nz);
+        return Vector3.Dot(e, n) > MathF.Abs(Vector3.Dot(ax, n)) + MathF.Abs(Vector3.Dot(ay, n)) + MathF.Abs(Vector3.Dot(az, n));
+    }
+
     /// <summary>Whether a sphere at eye-space <paramref name="e"/> lies wholly outside, or further than <paramref name="maxDistance"/>.</summary>
     public bool Outside(Vector3 e, float r, float maxDistance)
     {
@@ -66,6 +90,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public Matrix4x4 World;
         public Vector3 Center;
         public float Radius;
+        /// <summary>Half-axes of the mesh's box in the world, for the tighter view test.</summary>
+        public Vector3 AxisX, AxisY, AxisZ;
         public int Layer;
         public float SortKey;
     }
@@ -230,7 +256,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var center = Vector3.Transform(g.Center, world);
             float scale = MathF.Max(MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), new Vector3(world.M21, world.M22, world.M23).Length()), new Vector3(world.M31, world.M32, world.M33).Length());
             var far = mr.farMesh is not null && mr.farDistance > 0 ? gpu.Get(mr.farMesh) : null;
-            items.Add(new Item { Renderer = mr, Gpu = g, Near = g, Far = far, FarDistance = mr.farDistance, Material = mr.sharedMaterial, World = world, Center = center, Radius = g.Radius * scale, Layer = go.layer });
+            var x = g.Extents;
+            items.Add(new Item
+            {
+                Renderer = mr, Gpu = g, Near = g, Far = far, FarDistance = mr.farDistance, Material = mr.sharedMaterial, World = world, Center = center, Radius = g.Radius * scale, Layer = go.layer,
+                AxisX = new Vector3(world.M11, world.M12, world.M13) * x.X,
+                AxisY = new Vector3(world.M21, world.M22, world.M23) * x.Y,
+                AxisZ = new Vector3(world.M31, world.M32, world.M33) * x.Z,
+            });
             if (mr.castShadows && !mr.sharedMaterial.IsTransparent) AddBlob(go, center, g.Radius * scale);
         }
         cameras.Sort(static (a, b) => a.depth.CompareTo(b.depth));
@@ -486,7 +519,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             // The quality level's draw distance shortens the view on slower settings.
             float maxDist = far * MathF.Min(1, drawScale);
             if (dists is not null && (uint)it.Layer < (uint)dists.Length && dists[it.Layer] > 0) maxDist = MathF.Min(far, dists[it.Layer] * drawScale);
-            bool culled = frustum.Outside(e, it.Radius, maxDist);
+            // A renderer with a far mesh keeps the sphere: its far mesh need not lie inside the near one's box.
+            bool culled = it.Far is not null
+                ? frustum.Outside(e, it.Radius, maxDist)
+                : frustum.Outside(e, Vector3.TransformNormal(it.AxisX, toEye), Vector3.TransformNormal(it.AxisY, toEye), Vector3.TransformNormal(it.AxisZ, toEye), it.Radius, maxDist);
             if (culled) { Stats.Culled++; continue; }
             Stats.Drawn++;
             it.Gpu = it.Far is not null && e.Length() > it.FarDistance * drawScale ? it.Far : it.Near;
