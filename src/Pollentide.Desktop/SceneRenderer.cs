@@ -307,7 +307,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public bool DrawCameraInto(Runtime rt, Texture target, Rect r)
     {
         var cam = CameraFor(target);
-        if (cam is null) return false;
+        var tex = gpu.Get(target);
+        if (cam is null || tex is null) return false;
         int x0 = (int)MathF.Round(r.x), y0 = (int)MathF.Round(r.y);
         int w = (int)MathF.Round(r.x + r.width) - x0, h = (int)MathF.Round(r.y + r.height) - y0;
         if (w <= 0 || h <= 0) return true;
@@ -316,7 +317,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // The clear and the draws stay inside the rectangle; GL counts rows from the bottom.
         Raylib.BeginScissorMode(x0, y0, w, h);
         Rlgl.Viewport(x0, screenH - y0 - h, w, h);
-        DrawCamera(rt, cam, w, h);
+        // The texture's shape, not the rectangle's: a stretched picture stays stretched as it was.
+        DrawCamera(rt, cam, tex.Width, tex.Height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, screenW, screenH);
         Raylib.EndScissorMode();
