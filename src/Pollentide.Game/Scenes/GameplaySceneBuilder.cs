@@ -35,6 +35,7 @@ public static class GameplaySceneBuilder
         cam.farClipPlane = 420;
         camGo.transform.position = G(map.Start.Point) + new Vector3(0, 4, -8);
         var follow = camGo.AddComponent<FollowCamera>();
+        SkyDome.Build(cam, SkyDome.FromRenderSettings(clouds: true));
 
         // The town: one map, switched on by the scene manager when the scene starts.
         var mainMap = new GameObject("Main_map");
