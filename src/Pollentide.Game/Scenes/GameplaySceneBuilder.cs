@@ -1,5 +1,6 @@
 using Pollentide.Game.Content;
 using Pollentide.Game.Content.City;
+using Pollentide.Game.Effects;
 using Pollentide.Game.Gameplay;
 using Pollentide.Game.Missions;
 using Pollentide.Game.Packages;
@@ -57,6 +58,7 @@ public static class GameplaySceneBuilder
 
         var gmGo = new GameObject("GameManager");
         var gm = gmGo.AddComponent<GameManager>();
+        gm.storeLinks = gmGo.AddComponent<Effects.OpenURL>();
         gm.Main_map = mainMap;
         gm.Maps.Add(new MapSettings { Object = city.Root, TotalTrafficVehicles = 50 });
         gm.SelectedMapId = 0;
@@ -126,6 +128,12 @@ public static class GameplaySceneBuilder
         ambience.loop = true;
         ambience.volume = 0.35f;
         ambience.playOnAwake = true;
+
+        // The camera is where the town is heard from; the pause switches it off, and the town's hum with it.
+        var audioSwitch = camGo.AddComponent<Audio_Listener_>();
+        audioSwitch.Audio_Listener = camGo.AddComponent<ListenerPoint>();
+        audioSwitch.Audio_Sources_arry = new[] { ambience };
+        gm.pause!.audioSwitch = audioSwitch;
     }
 
     private static Vector3 G(Vector2 p) => new(p.X, 0, p.Y);

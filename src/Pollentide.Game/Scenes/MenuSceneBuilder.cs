@@ -24,6 +24,7 @@ public static class MenuSceneBuilder
         // Above the showroom's open top: the evening sky of the garage's own colours, without clouds.
         SkyDome.Build(cam, SkyDome.FromRenderSettings(clouds: false));
         var menu = camGo.AddComponent<MainMenu>();
+        menu.storeLinks = camGo.AddComponent<Effects.OpenURL>();
         // The turntable turns slowly under the vehicle on show.
         var spin = set.Root.AddComponent<Effects.Spining>();
         spin.spiningObject = set.Turntable.gameObject;
