@@ -40,11 +40,20 @@ public sealed class CrashFlashHook : Component
     public float fullCrashSpeed = 25;
     public float faintest = 0.3f;
     public float strongest = 0.6f;
+    /// <summary>A body lighter than this share of the car's mass is a prop, not a crash.</summary>
+    public const float LightShare = 0.25f;
+
+    private Rigidbody? body;
+
+    protected override void Awake() => body = GetComponent<Rigidbody>();
 
     protected override void OnCollisionEnter(Collision collision)
     {
         if (flash is null) return;
         if (collision.collider is not null && collision.collider.isTrigger) return;
+        // Knocking over a cone or a crate is no crash: only the street, buildings and other cars count.
+        var other = collision.rigidbody;
+        if (other is not null && body is not null && other.mass < body.mass * LightShare) return;
         float closing = MathF.Abs(Vector3.Dot(collision.relativeVelocity, collision.normal));
         if (closing < hardCrashSpeed) return;
         if (overlay is not null)

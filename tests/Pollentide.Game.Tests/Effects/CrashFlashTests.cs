@@ -5,11 +5,13 @@ namespace Pollentide.Game.Tests.Effects;
 public sealed class CrashFlashTests
 {
     [Theory]
-    [InlineData(16f, true, 0.33f, 0.42f)]
-    [InlineData(30f, true, 0.6f, 0.6f)]
-    [InlineData(10f, false, 0, 0)]
-    [InlineData(5f, false, 0, 0)]
-    public void A_hard_crash_into_a_wall_veils_the_screen_by_its_strength_and_a_softer_one_does_not(float speed, bool flashes, float minVeil, float maxVeil)
+    [InlineData(16f, 0f, true, 0.33f, 0.42f)]
+    [InlineData(30f, 0f, true, 0.6f, 0.6f)]
+    [InlineData(10f, 0f, false, 0, 0)]
+    [InlineData(5f, 0f, false, 0, 0)]
+    [InlineData(20f, 1500f, true, 0.3f, 0.6f)]
+    [InlineData(20f, 40f, false, 0, 0)]
+    public void A_hard_crash_veils_the_screen_by_its_strength_and_a_softer_one_or_a_knocked_prop_does_not(float speed, float obstacleMass, bool flashes, float minVeil, float maxVeil)
     {
         using var host = new HeadlessHost { FrameTime = 0.02f };
         FlashCamera flash = null!;
@@ -27,6 +29,12 @@ public sealed class CrashFlashTests
             var wall = new GameObject("Wall");
             wall.transform.position = new Vector3(0, 1, 10);
             wall.AddComponent<BoxCollider>().size = new Vector3(20, 2, 1);
+            if (obstacleMass > 0)
+            {
+                var b = wall.AddComponent<Rigidbody>();
+                b.mass = obstacleMass;
+                b.useGravity = false;
+            }
 
             var car = new GameObject("Car");
             car.transform.position = new Vector3(0, 1, 0);
