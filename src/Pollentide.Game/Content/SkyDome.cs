@@ -146,7 +146,8 @@ public static class SkyDome
         for (int i = 0; i < 22; i++)
         {
             float az = i * 360f / 22 + (float)rng.NextDouble() * 12;
-            float el = 7 + (float)rng.NextDouble() * 16;
+            // Low over the rooftops, leaving the sky above the street clear blue.
+            float el = 5 + (float)rng.NextDouble() * 8;
             // Each cloud is a main puff with a smaller one beside it, so the outlines are not plain ovals.
             list.Add(new Cloud(az, el, 7 + (float)rng.NextDouble() * 8, 2.2f + (float)rng.NextDouble() * 1.8f, 0.75f + (float)rng.NextDouble() * 0.5f));
             list.Add(new Cloud(az + 5 + (float)rng.NextDouble() * 6, el + 1.5f, 4 + (float)rng.NextDouble() * 4, 1.6f + (float)rng.NextDouble(), 0.6f));
