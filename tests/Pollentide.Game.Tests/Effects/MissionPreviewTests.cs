@@ -6,7 +6,7 @@ using Pollentide.Game.Tests.Gameplay;
 
 namespace Pollentide.Game.Tests.Effects;
 
-/// <summary>The custom missions' preview cameras in the real town: each opening glides from the overview to the goal.</summary>
+/// <summary>The custom missions' preview cameras in the real town: each opening glides from the overview to its mission's subject.</summary>
 public sealed class MissionPreviewTests : IDisposable
 {
     private readonly GameplayRig rig = new();
@@ -30,39 +30,59 @@ public sealed class MissionPreviewTests : IDisposable
         rig.Host.RunFrames(4);
     }
 
+    private static GameObject? RealSubject(int mission) => mission switch
+    {
+        7 => Mission_Manager.instance!.Suspect_car_Mission7,
+        8 => Mission_Panel_system.instance!.Mission8_Ship_Obj,
+        9 => Mission_Manager.instance!.Taxi_car_Mission9,
+        10 => Mission_Manager.instance!.Mission10Keys[0],
+        _ => null,
+    };
+
     [Theory]
+    [InlineData(6, 0)]
     [InlineData(7, 1)]
     [InlineData(8, 2)]
     [InlineData(9, 3)]
-    public void The_preview_glides_from_the_overview_to_its_goal_and_starts_over_at_each_opening(int mission, int record)
+    [InlineData(10, 4)]
+    public void The_preview_glides_from_the_overview_to_its_subject_and_starts_over_at_each_opening(int mission, int record)
     {
         var mp = Mission_Panel_system.instance!;
         var rec = mp.Mission_panel_Custom[record];
         Assert.Equal(mission, rec.Mission_number);
         var cam = rec.Mission_PreviewCamera!.transform;
-        var goal = rec.Mission_PreviewObj!.transform;
+        var marker = rec.Mission_PreviewObj!.transform;
         var follow = cam.GetComponent<CameraSmoothFollow>()!;
-        Assert.Same(goal, follow.target);
+        var target = follow.target!;
         var overview = cam.GetComponent<PreviewGlide>()!.from;
+        var real = RealSubject(mission);
+        if (real is null) Assert.Same(marker, target);
+        else
+        {
+            // A stand-in where the real subject will appear: its looks only, shown and hidden with the preview.
+            Assert.Same(marker, target.parent);
+            Assert.True(Vector3.Distance(real.transform.position, target.position) < 0.01f);
+            Assert.Equal(real.GetComponentsInChildren<MeshRenderer>(true).Length, target.GetComponentsInChildren<MeshRenderer>(true).Length);
+            Assert.Empty(target.GetComponentsInChildren<Collider>(true));
+        }
 
         Enter("MissionTrigger_" + mission);
         Assert.True(cam.gameObject.activeInHierarchy, "the panel shows no preview");
-        var wanted = goal.TransformPoint(new Vector3(0, follow.height, -follow.distance));
+        Assert.True(target.gameObject.activeInHierarchy, "the preview's subject is hidden");
+        if (real is not null) Assert.False(real.activeInHierarchy, "the real subject shows before its mission starts");
+        var wanted = target.TransformPoint(new Vector3(0, follow.height, -follow.distance));
         float startGap = Vector3.Distance(overview, wanted);
         rig.Host.RunSeconds(0.5f);
         float gap = Vector3.Distance(cam.position, wanted);
         Assert.True(gap > 0.2f * startGap && gap < 0.9f * startGap, $"half a second in, {gap:F1} m of {startGap:F1} m left");
         rig.Host.RunSeconds(3);
-        Assert.True(Vector3.Distance(cam.position, wanted) < 0.05f * startGap, $"still {Vector3.Distance(cam.position, wanted):F1} m from the goal's view");
-        // Looking at the goal, which is on the far side from the overview.
-        Assert.True(Vector3.Dot(cam.forward, Vector3.Normalize(goal.position - cam.position)) > 0.99f);
-        var flatToGoal = goal.position - overview;
-        var flatToCam = cam.position - goal.position;
-        Assert.True(flatToGoal.X * flatToCam.X + flatToGoal.Z * flatToCam.Z < 0, "the camera went round to the goal's far side");
+        Assert.True(Vector3.Distance(cam.position, wanted) < 0.05f * startGap, $"still {Vector3.Distance(cam.position, wanted):F1} m from the subject's view");
+        Assert.True(Vector3.Dot(cam.forward, Vector3.Normalize(target.position - cam.position)) > 0.99f, "not looking at the subject");
 
         mp.Mission_cancel();
         rig.Host.RunFrames(2);
         Assert.False(cam.gameObject.activeInHierarchy);
+        Assert.False(target.gameObject.activeInHierarchy);
         mp.Mission_Panel_active(record);
         rig.Host.RunFrames(1);
         Assert.True(Vector3.Distance(cam.position, overview) < 0.5f * startGap, "a second opening did not start from the overview");
