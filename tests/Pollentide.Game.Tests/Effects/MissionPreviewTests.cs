@@ -6,7 +6,7 @@ using Pollentide.Game.Tests.Gameplay;
 
 namespace Pollentide.Game.Tests.Effects;
 
-/// <summary>The custom missions' preview cameras in the real town: each opening glides from the overview to its mission's subject.</summary>
+/// <summary>The custom missions' preview cameras in the real town: each opening glides from high above its mission's subject down to a view of it.</summary>
 public sealed class MissionPreviewTests : IDisposable
 {
     private readonly GameplayRig rig = new();
@@ -54,7 +54,7 @@ public sealed class MissionPreviewTests : IDisposable
         var marker = rec.Mission_PreviewObj!.transform;
         var follow = cam.GetComponent<CameraSmoothFollow>()!;
         var target = follow.target!;
-        var overview = cam.GetComponent<PreviewGlide>()!.from;
+        var overview = cam.GetComponent<PreviewGlide>()!.from; // high above the subject
         var real = RealSubject(mission);
         if (real is null) Assert.Same(marker, target);
         else

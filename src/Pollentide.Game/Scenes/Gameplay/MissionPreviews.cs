@@ -4,8 +4,8 @@ using Pollentide.Game.Missions;
 namespace Pollentide.Game.Scenes.Gameplay;
 
 /// <summary>
-/// The custom missions' live previews: each time its panel opens, the preview camera starts over the route's
-/// start and glides to the mission's subject, keeping it in frame: the suspect's grey car, the ship at the
+/// The custom missions' live previews: each time its panel opens, the preview camera starts high above the
+/// mission's subject and glides down to a view of it, keeping it in frame: the suspect's grey car, the ship at the
 /// quay, the taxi, the first key, and for the client run the goal. The real subjects stay hidden until their
 /// mission starts, so the preview shows a stand-in of each where the real one will appear: plain copies of
 /// its meshes under the preview's marker, shown and hidden with it.
@@ -21,10 +21,9 @@ internal static class MissionPreviews
             var cam = rec.Mission_PreviewCamera;
             var marker = rec.Mission_PreviewObj;
             if (cam is null || marker is null) continue;
-            var start = cam.transform.position;
-            // The pillar looks the same from every side; turned away from the start, "behind" it is the side
-            // the route comes from.
-            var away = marker.transform.position - start;
+            // The pillar looks the same from every side; turned away from the route's overview, "behind" it is
+            // the side the route comes from.
+            var away = marker.transform.position - cam.transform.position;
             away.Y = 0;
             if (away.LengthSquared() > 1) marker.transform.rotation = MathEx.LookRotation(away, Vector3.UnitY);
 
@@ -47,9 +46,11 @@ internal static class MissionPreviews
             follow.height = shot.Height;
             follow.damping = 1.2f;
             follow.rotationDamping = 3;
+            // The glide starts high over the subject and drops down to it: a straight line from the route's
+            // overview would cut through the blocks in between.
             var glide = cam.AddComponent<PreviewGlide>();
-            glide.from = start;
-            glide.fromRotation = cam.transform.rotation;
+            glide.from = target.TransformPoint(new Vector3(0, MathF.Max(70, shot.Height + 45), -0.3f * shot.Distance));
+            glide.fromRotation = MathEx.LookRotation(target.position - glide.from, target.forward);
         }
     }
 
@@ -86,7 +87,7 @@ internal static class MissionPreviews
     }
 }
 
-/// <summary>Puts a preview camera back at its overview each time it is switched on, so every opening glides in again.</summary>
+/// <summary>Puts a preview camera back at its starting pose each time it is switched on, so every opening glides in again.</summary>
 internal sealed class PreviewGlide : Component
 {
     public Vector3 from;
