@@ -1,5 +1,6 @@
 using System.Globalization;
 using Pollentide.Engine.Automation;
+using Pollentide.Game.Missions;
 using Pollentide.Game.Packages;
 
 namespace Pollentide.Game.Gameplay;
@@ -14,6 +15,9 @@ internal sealed class LaneDrive : IScriptDrive
     private const int ObstacleMask = (1 << Content.VehicleLayers.Vehicle) | (1 << Content.VehicleLayers.Traffic);
     private const float StickDeadZone = 0.16f;
 
+    /// <summary>The gap held behind a tailed car, the margin kept off the band's near edge, and the pace allowed for catching up.</summary>
+    private const float TailGap = 62, TailMargin = 8, TailCatchUpKmh = 75;
+
     /// <summary>A target that moves this far from where the path ends (a car being chased) gets a new path.</summary>
     private const float ReplanDistance = 12;
 
@@ -25,6 +29,8 @@ internal sealed class LaneDrive : IScriptDrive
     private int segment;
     private float steerDebt;
     private float stuckFor, reverseFor, sincePlan;
+    private GameObject? tailed;
+    private Rigidbody? tailedBody;
 
     public LaneDrive(VehicleController car, GameObject target, RoadGraph? graph)
     {
@@ -83,9 +89,13 @@ internal sealed class LaneDrive : IScriptDrive
         float lockDeg = car.maxSteerDegrees * MathEx.Lerp(1f, 0.3f, speedFrac * 1.3f);
         float steer = MathEx.Clamp(angle / MathF.Max(1, lockDeg), -1, 1);
 
-        float targetKmh = MathF.Min(CruiseKmh, BendSpeedKmh(pos));
+        float tailKmh = TailKmh();
+        // Tailing, the gap sets the pace: a little over the usual cruise to keep up after a bend.
+        float cruise = float.IsPositiveInfinity(tailKmh) ? CruiseKmh : TailCatchUpKmh;
+        float targetKmh = MathF.Min(cruise, BendSpeedKmh(pos));
         float left = LeftOnPath(pos) + Vector3.Distance(path[^1], Flat(target.transform.position));
         targetKmh = MathF.Min(targetKmh, MathF.Sqrt(2 * 3f * MathF.Max(0, left - 1)) * 3.6f + 6);
+        targetKmh = MathF.Min(targetKmh, tailKmh);
         var fwd = car.transform.forward;
         var eye = car.transform.position + fwd * 2.6f + Vector3.UnitY * 0.8f;
         // Slow for cars ahead, but not for the one being driven to (a chase ends in touching it).
@@ -131,6 +141,24 @@ internal sealed class LaneDrive : IScriptDrive
         Release(next);
         // A short brake so the car does not coast far past what it reached.
         if (car.ForwardSpeed > 1) next.TriggerLeft = 1;
+    }
+
+    /// <summary>
+    /// While a car is being tailed, the speed that keeps it in sight without closing in: a careful player
+    /// watches the distance read-out, matches the suspect's pace, eases off as the gap shrinks and never
+    /// passes it. No limit when nothing is tailed.
+    /// </summary>
+    private float TailKmh()
+    {
+        var mm = Mission_Manager.instance;
+        var lead = mm ? mm!.TailedCar : null;
+        if (lead is null || !lead.activeInHierarchy) return float.PositiveInfinity;
+        if (!ReferenceEquals(lead, tailed)) { tailed = lead; tailedBody = lead.GetComponent<Rigidbody>(); }
+        float gap = Vector3.Distance(car.transform.position, lead.transform.position);
+        if (gap < Mission_Manager.TailNear + TailMargin) return 0;
+        float leadSpeed = tailedBody is null ? 0 : MathF.Max(0, Vector3.Dot(tailedBody.velocity, lead.transform.forward));
+        float kmh = (leadSpeed + (gap - TailGap) * 0.35f) * 3.6f;
+        return MathEx.Clamp(kmh, 0, TailCatchUpKmh);
     }
 
     /// <summary>The pad's stick ignores small deflections; small asks alternate between none and just past the dead zone.</summary>
