@@ -257,7 +257,7 @@ public sealed class DesktopHost : IDisposable
         if (last && options.Screenshot is not null) captures.Add((options.Screenshot, true));
         WriteCaptures();
         Raylib.EndDrawing();
-        if (profile is not null) { profile.End(FrameProfile.Phase.Present); profile.EndFrame(renderer.Stats.Vertices); }
+        if (profile is not null) { profile.End(FrameProfile.Phase.Present); profile.EndFrame(renderer.Stats.Vertices, rt.Time.time); }
     }
 
     private void ToggleFullscreen()
