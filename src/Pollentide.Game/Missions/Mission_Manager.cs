@@ -84,6 +84,9 @@ public sealed class Mission_Manager : Component
     /// <summary>The car being tailed while the tail mission runs (its distance read-out is on), else null.</summary>
     public GameObject? TailedCar => Active(6) ? Suspect_car_Mission7 : null;
 
+    /// <summary>What the player chases while the helicopter chase runs, else null.</summary>
+    public GameObject? ChasedObject => Active(1) ? heliCopter : null;
+
     /// <summary>Missions 7 and 9 start by taking every traffic car away; the town stays empty until their result refills it.</summary>
     public bool TrafficCleared => Active(6) || Active(8);
 
