@@ -1,3 +1,4 @@
+using Pollentide.Game.Content;
 using Pollentide.Game.Effects;
 using Pollentide.Game.Missions;
 using Pollentide.Game.Scenes;
@@ -86,5 +87,28 @@ public sealed class MissionPreviewTests : IDisposable
         mp.Mission_Panel_active(record);
         rig.Host.RunFrames(1);
         Assert.True(Vector3.Distance(cam.position, overview) < 0.5f * startGap, "a second opening did not start from the overview");
+    }
+
+    // The panels promise a grey suspect and a yellow taxi: what shows is the body's vertex paint times the
+    // material's tint, so the catalogue's paint must be gone from the body (a yellow tint on a green body is
+    // olive), on the real car and on the preview's stand-in alike.
+    [Theory]
+    [InlineData(7, 1, 1, 0.55f, 0.57f, 0.6f)]
+    [InlineData(9, 3, 3, 1f, 0.83f, 0.1f)]
+    public void The_mission_cars_show_their_own_paint_in_the_town_and_in_the_preview(int mission, int record, int spec, float r, float g, float b)
+    {
+        var catalogue = VehicleCatalogue.Shared.Vehicles[spec].BodyColor;
+        var real = RealSubject(mission)!;
+        var stand = Mission_Panel_system.instance!.Mission_panel_Custom[record].Mission_PreviewCamera!.GetComponent<CameraSmoothFollow>()!.target!;
+        Enter("MissionTrigger_" + mission);
+        foreach (var car in new[] { real.transform, stand })
+        {
+            var body = car.Find("Body")!;
+            var tint = body.GetComponent<MeshRenderer>()!.sharedMaterial!.color;
+            Assert.True(Vector3.Distance(new Vector3(tint.r, tint.g, tint.b), new Vector3(r, g, b)) < 0.01f, $"{car.name} tinted {tint}");
+            var cols = body.GetComponent<MeshFilter>()!.sharedMesh!.colors;
+            Assert.DoesNotContain(cols, c => MathF.Abs(c.r - catalogue.r) + MathF.Abs(c.g - catalogue.g) + MathF.Abs(c.b - catalogue.b) < 0.003f);
+            Assert.Contains(cols, c => c.r == 1 && c.g == 1 && c.b == 1);
+        }
     }
 }
