@@ -22,6 +22,7 @@ internal sealed class FrameProfile
     private const int Capacity = 36000;
     private readonly float[][] samples = new float[(int)Phase.Count][];
     private readonly long[] vertices = new long[Capacity];
+    private readonly float[] gameTimes = new float[Capacity];
     private int frames;
     private long mark;
 
@@ -41,9 +42,10 @@ internal sealed class FrameProfile
         mark = now;
     }
 
-    public void EndFrame(long frameVertices)
+    public void EndFrame(long frameVertices, float gameTime)
     {
         vertices[frames % Capacity] = frameVertices;
+        gameTimes[frames % Capacity] = gameTime;
         frames++;
     }
 
@@ -82,6 +84,30 @@ internal sealed class FrameProfile
         for (int p = 0; p < (int)Phase.Count && slowCount > 0; p++)
             slowParts.Add(string.Format(ci, "{0} {1:F2}", (Phase)p, slow[p] / slowCount));
         return "Frame phases in ms (median/p95): " + string.Join(", ", parts)
-            + string.Format(ci, "; {0} frames over 16.7 ms, on average: ", slowCount) + string.Join(", ", slowParts);
+            + string.Format(ci, "; {0} frames over 16.7 ms, on average: ", slowCount) + string.Join(", ", slowParts)
+            + "; slowest: " + Slowest(skip, n, 3);
+    }
+
+    /// <summary>The slowest frames with their game time and phases, to find what a single spike was.</summary>
+    private string Slowest(int skip, int n, int count)
+    {
+        var ci = CultureInfo.InvariantCulture;
+        var totals = new (float Total, int Frame)[n - skip];
+        for (int f = skip; f < n; f++)
+        {
+            float total = 0;
+            for (int p = 0; p < (int)Phase.Count; p++) total += samples[p][f];
+            totals[f - skip] = (total, f);
+        }
+        Array.Sort(totals, (a, b) => b.Total.CompareTo(a.Total));
+        var lines = new List<string>();
+        for (int k = 0; k < Math.Min(count, totals.Length); k++)
+        {
+            int f = totals[k].Frame;
+            var ph = new List<string>();
+            for (int p = 0; p < (int)Phase.Count; p++) ph.Add(string.Format(ci, "{0} {1:F1}", (Phase)p, samples[p][f]));
+            lines.Add(string.Format(ci, "{0:F1} ms at frame {1} (game time {2:F2} s: {3})", totals[k].Total, f, gameTimes[f], string.Join(", ", ph)));
+        }
+        return string.Join("; ", lines);
     }
 }
