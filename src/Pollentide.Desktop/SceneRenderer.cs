@@ -156,7 +156,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             return c != 0 ? c : x.Material.GetHashCode().CompareTo(y.Material.GetHashCode());
         };
         byDistanceDesc = (a, b) => items[b].SortKey.CompareTo(items[a].SortKey);
-        byDistanceAsc = (a, b) => items[a].SortKey.CompareTo(items[b].SortKey);
+        // Ties (every tile whose bounds hold the camera is at distance 0) go in the scene's order, so which of
+        // two nearly coplanar faces (a lit window on its glass band, far off) wins the depth test does not
+        // change with the hash codes objects happen to get.
+        byDistanceAsc = (a, b) =>
+        {
+            int c = items[a].SortKey.CompareTo(items[b].SortKey);
+            return c != 0 ? c : a.CompareTo(b);
+        };
     }
 
     /// <summary>Whether the sun's shadow map could be made (a depth texture attached to a framebuffer).</summary>
