@@ -104,8 +104,8 @@ internal sealed unsafe class GpuResources : IDisposable
             }
         }
         Raylib.UploadMesh(ref m, src.isDynamic);
-        // The buffers now hold the data; raylib's CPU copy is never read again (a changed mesh is uploaded
-        // anew), and the town's would be a third copy of every vertex beside ours and the driver's.
+        // The buffers now hold the vertices; raylib's CPU copy of them is never read again (a changed mesh is
+        // uploaded anew), and the town's would be a third copy of every vertex beside ours and the driver's.
         FreeCpuCopy(ref m);
         g.Mesh = m;
         g.Valid = m.VaoId != 0;
@@ -126,7 +126,7 @@ internal sealed unsafe class GpuResources : IDisposable
         Raylib.MemFree(m.Normals); m.Normals = null;
         Raylib.MemFree(m.TexCoords); m.TexCoords = null;
         Raylib.MemFree(m.Colors); m.Colors = null;
-        Raylib.MemFree(m.Indices); m.Indices = null;
+        // The index array stays: raylib draws indexed only while the mesh still has one.
     }
 
     /// <summary>
