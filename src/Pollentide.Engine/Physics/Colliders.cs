@@ -21,6 +21,8 @@ public abstract class Collider : Component
     internal Rigidbody? Owner;
     internal Jitter2.Dynamics.RigidBody? StaticBody;
     internal bool InWorld;
+    /// <summary>In the world's list of colliders / waiting to be (re)built at the next sync.</summary>
+    internal bool Listed, Queued;
     internal ShapeState Built;
     /// <summary>The transform's version when <see cref="Built"/> was last checked against it.</summary>
     internal int SeenTransformVersion;

@@ -104,15 +104,16 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
     {
         var w = Current;
         if (w is null) return;
-        if (!w.colliders.Contains(c)) w.colliders.Add(c);
+        // Flags rather than list searches: the town registers four thousand colliders as it wakes.
+        if (!c.Listed) { c.Listed = true; w.colliders.Add(c); }
         w.Requeue(c);
     }
 
     internal static void Unregister(Collider c)
     {
         if (!Runtime.HasCurrent || Runtime.Current.Physics is not PhysicsWorld w) return;
-        w.colliders.Remove(c);
-        w.pendingColliders.Remove(c);
+        if (c.Listed) { c.Listed = false; w.colliders.Remove(c); }
+        if (c.Queued) { c.Queued = false; w.pendingColliders.Remove(c); }
         w.Detach(c);
     }
 
@@ -146,7 +147,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
 
     private void Requeue(Collider c)
     {
-        if (!pendingColliders.Contains(c)) pendingColliders.Add(c);
+        if (!c.Queued) { c.Queued = true; pendingColliders.Add(c); }
     }
 
     private void Requeue(WheelCollider wc)
@@ -181,6 +182,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
             Detach(c);
             if (!c.IsDestroyed && c.isActiveAndEnabled) Attach(c);
         }
+        for (int i = 0; i < pendingColliders.Count; i++) pendingColliders[i].Queued = false;
         pendingColliders.Clear();
         for (int i = 0; i < pendingWheels.Count; i++)
         {
