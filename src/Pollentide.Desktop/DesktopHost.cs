@@ -44,6 +44,7 @@ public sealed class DesktopHost : IDisposable
     private readonly AudioOutput audio;
     // Captures for the end of this frame; a failed one ends the run only when a script or --screenshot asked.
     private readonly List<(string Path, bool Required)> captures = new();
+    private readonly List<(Task Write, (string Path, bool Required)[] Asked, string?[] Errors)> writing = new();
     private int targetFps = -1;
     // Frame times of the run (the last ten minutes at 60 fps), for the summary logged at exit.
     private readonly float[] frameTimes = new float[36000];
@@ -179,6 +180,7 @@ public sealed class DesktopHost : IDisposable
             var car = GameObject.FindWithTag("Player");
             rec.Finish(car?.name, car?.transform.position ?? default, car?.transform.eulerAngles ?? default);
         }
+        FinishWrites(wait: true);
         rt.Prefs.Flush();
         LogSummary();
         if (profile is not null) rt.Log.Info(profile.Summary(sceneStartFrame + 240));
@@ -255,9 +257,9 @@ public sealed class DesktopHost : IDisposable
         foreach (var p in asked) captures.Add((p, false));
         asked.Clear();
         if (last && options.Screenshot is not null) captures.Add((options.Screenshot, true));
-        WriteCaptures();
+        WriteCaptures(last);
         Raylib.EndDrawing();
-        if (profile is not null) { profile.End(FrameProfile.Phase.Present); profile.EndFrame(renderer.Stats.Vertices); }
+        if (profile is not null) { profile.End(FrameProfile.Phase.Present); profile.EndFrame(renderer.Stats.Vertices, rt.Time.time); }
     }
 
     private void ToggleFullscreen()
@@ -336,36 +338,78 @@ public sealed class DesktopHost : IDisposable
         if (Raylib.IsGamepadAvailable(0)) Raylib.SetGamepadVibration(0, strength, strength, seconds);
     }
 
-    private void WriteCaptures()
+    private void WriteCaptures(bool last)
     {
+        FinishWrites(wait: false);
         if (captures.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
-        try
+        var asked = captures.ToArray();
+        captures.Clear();
+        if (last)
         {
-            foreach (var (path, required) in captures)
+            // The run ends after this frame: written now, so a failure still sets the exit code.
+            try { Report(asked, Export(img, asked)); }
+            finally { Raylib.UnloadImage(img); }
+            return;
+        }
+        // Encoding a full window as PNG takes tens of milliseconds: done off the main thread, so the frame
+        // that asked for it (F9, a script's screenshot) does not stall. The pixels are already read back.
+        WriteLater(img, asked);
+    }
+
+    // Its own method: the closure is made only when a capture is written, not on every frame.
+    private void WriteLater(Raylib_cs.Image img, (string Path, bool Required)[] asked)
+    {
+        var errors = new string?[asked.Length];
+        writing.Add((Task.Run(() =>
+        {
+            try { Export(img, asked, errors); }
+            finally { Raylib.UnloadImage(img); }
+        }), asked, errors));
+    }
+
+    private static string?[] Export(Raylib_cs.Image img, (string Path, bool Required)[] asked, string?[]? errors = null)
+    {
+        errors ??= new string?[asked.Length];
+        for (int i = 0; i < asked.Length; i++)
+        {
+            var path = asked[i].Path;
+            try
             {
-                string? error = null;
-                try
-                {
-                    var dir = Path.GetDirectoryName(path);
-                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                    if (Raylib.ExportImage(img, path)) rt.Log.Info($"Screenshot written to {path}");
-                    else error = $"could not write the screenshot {path}";
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    error = $"could not write the screenshot {path}: {e.Message}";
-                }
-                if (error is null) continue;
-                rt.Log.Error(error);
-                if (required) Fail(error);
+                var dir = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                if (!Raylib.ExportImage(img, path)) errors[i] = $"could not write the screenshot {path}";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors[i] = $"could not write the screenshot {path}: {e.Message}";
             }
         }
-        finally
+        return errors;
+    }
+
+    /// <summary>Logs the screenshots written in the background; at the end of the run, waits for them first.</summary>
+    private void FinishWrites(bool wait)
+    {
+        for (int i = 0; i < writing.Count; i++)
         {
-            Raylib.UnloadImage(img);
-            captures.Clear();
+            var (task, asked, errors) = writing[i];
+            while (wait && !task.IsCompleted) Thread.Yield();
+            if (!task.IsCompleted) continue;
+            if (!task.IsCompletedSuccessfully) Array.Fill(errors, "could not write the screenshot: " + task.Exception?.GetBaseException().Message);
+            Report(asked, errors);
+            writing.RemoveAt(i--);
+        }
+    }
+
+    private void Report((string Path, bool Required)[] asked, string?[] errors)
+    {
+        for (int i = 0; i < asked.Length; i++)
+        {
+            if (errors[i] is not { } error) { rt.Log.Info($"Screenshot written to {asked[i].Path}"); continue; }
+            rt.Log.Error(error);
+            if (asked[i].Required) Fail(error);
         }
         if (Failure is not null) options.Script?.Fail(Failure);
     }

@@ -18,6 +18,7 @@ internal sealed class FrameProfile
     private const int Capacity = 36000;
     private readonly float[][] samples = new float[(int)Phase.Count][];
     private readonly long[] vertices = new long[Capacity];
+    private readonly float[] gameTimes = new float[Capacity];
     private int frames;
     private long mark;
 
@@ -37,9 +38,10 @@ internal sealed class FrameProfile
         mark = now;
     }
 
-    public void EndFrame(long frameVertices)
+    public void EndFrame(long frameVertices, float gameTime)
     {
         vertices[frames % Capacity] = frameVertices;
+        gameTimes[frames % Capacity] = gameTime;
         frames++;
     }
 
@@ -82,12 +84,36 @@ internal sealed class FrameProfile
             slowParts.Add(string.Format(ci, "{0} {1:F2}", (Phase)p, slow[p] / slowCount));
         return "Frame phases in ms (median/p95): " + string.Join(", ", parts)
             + string.Format(ci, "; {0} frames over 16.7 ms, on average: ", slowCount) + string.Join(", ", slowParts)
-            + "; slowest later frames: " + Slowest(Math.Max(laterFrom, frames - n), 5, null)
-            + "; slowest later logic: " + Slowest(Math.Max(laterFrom, frames - n), 3, Phase.Logic);
+            + "; slowest: " + Slowest(skip, n, 3)
+            + "; slowest later frames: " + SlowestFrom(Math.Max(laterFrom, frames - n), 5, null)
+            + "; slowest later logic: " + SlowestFrom(Math.Max(laterFrom, frames - n), 3, Phase.Logic);
+    }
+
+    /// <summary>The slowest frames with their game time and phases, to find what a single spike was.</summary>
+    private string Slowest(int skip, int n, int count)
+    {
+        var ci = CultureInfo.InvariantCulture;
+        var totals = new (float Total, int Frame)[n - skip];
+        for (int f = skip; f < n; f++)
+        {
+            float total = 0;
+            for (int p = 0; p < (int)Phase.Count; p++) total += samples[p][f];
+            totals[f - skip] = (total, f);
+        }
+        Array.Sort(totals, (a, b) => b.Total.CompareTo(a.Total));
+        var lines = new List<string>();
+        for (int k = 0; k < Math.Min(count, totals.Length); k++)
+        {
+            int f = totals[k].Frame;
+            var ph = new List<string>();
+            for (int p = 0; p < (int)Phase.Count; p++) ph.Add(string.Format(ci, "{0} {1:F1}", (Phase)p, samples[p][f]));
+            lines.Add(string.Format(ci, "{0:F1} ms at frame {1} (game time {2:F2} s: {3})", totals[k].Total, f, gameTimes[f], string.Join(", ", ph)));
+        }
+        return string.Join("; ", lines);
     }
 
     /// <summary>The slowest frames from <paramref name="from"/> on, by the whole frame or by one phase.</summary>
-    private string Slowest(int from, int count, Phase? by)
+    private string SlowestFrom(int from, int count, Phase? by)
     {
         var ci = CultureInfo.InvariantCulture;
         var picked = new List<(float Total, int Frame)>();
@@ -106,7 +132,7 @@ internal sealed class FrameProfile
             for (int p = 0; p < (int)Phase.Count; p++) total += samples[p][f % Capacity];
             var phases = new List<string>();
             for (int p = 0; p < (int)Phase.Count; p++) phases.Add(string.Format(ci, "{0} {1:F1}", (Phase)p, samples[p][f % Capacity]));
-            lines.Add(string.Format(ci, "frame {0} {1:F1} ms ({2})", f, total, string.Join(" ", phases)));
+            lines.Add(string.Format(ci, "frame {0} (game time {1:F2} s) {2:F1} ms ({3})", f, gameTimes[f % Capacity], total, string.Join(" ", phases)));
         }
         return lines.Count == 0 ? "none" : string.Join("; ", lines);
     }

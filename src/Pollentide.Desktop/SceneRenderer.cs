@@ -304,7 +304,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         var quality = rt.App.CurrentQuality;
-        bool shadowMap = ShadowsAvailable && ShadowMapsEnabled && quality.Shadows && cam.targetTexture is null;
+        // Shadows, blob shadows, particles and debug boxes belong to the world's own layer: a camera that
+        // draws only a backdrop (the sky) or a picture layer (the mini-map) has no use for them.
+        bool world = (cam.cullingMask & 1) != 0;
+        bool shadowMap = world && ShadowsAvailable && ShadowMapsEnabled && quality.Shadows && cam.targetTexture is null;
         if (shadowMap) RenderShadowMap(rs, cam, pos, MathF.Max(20, quality.ShadowDistance));
         shadowsThisCamera = shadowMap && lightVP != default;
         if (shadowsThisCamera) BindShadowMap();
@@ -315,10 +318,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DrawOpaque(false);
         DrawDecals(cam.cullingMask);
         if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(rs, cam, pos, view, proj);
-        if (!shadowsThisCamera) DrawBlobs();
+        if (world && !shadowsThisCamera) DrawBlobs();
         DrawTransparent(pos);
-        DrawDebugBoxes();
-        DrawParticles(rot);
+        if (world)
+        {
+            DrawDebugBoxes();
+            DrawParticles(rot);
+        }
         End3D();
     }
 

@@ -1,8 +1,8 @@
 namespace Pollentide.Desktop.Tests;
 
 /// <summary>
-/// Tyre marks and the brake-zone view in the real window: a hard handbrake turn on the test track leaves
-/// dark trails on the road, and F4 shows the brake zone.
+/// Tyre marks, the brake-zone view and the town's sky in the real window: a hard handbrake turn on the test
+/// track leaves dark trails on the road, F4 shows the brake zone, and the sky camera paints clouds.
 /// </summary>
 [Collection("window")]
 public sealed class EffectsWindowTests : IDisposable
@@ -39,6 +39,34 @@ public sealed class EffectsWindowTests : IDisposable
         int marksAfter = MarkPixels(new Picture(after));
         Assert.True(marksAfter > marksBefore + 1500 && marksAfter > 2 * marksBefore,
             $"mark-dark road pixels: {marksBefore} before, {marksAfter} after the turn");
+    }
+
+    [Fact]
+    public void The_town_s_sky_camera_paints_clouds_on_blue_above_the_avenue_behind_the_buildings()
+    {
+        var shot = game.File("sky.png");
+        var script = game.WriteScript($"""
+            wait 2
+            warp Start
+            wait 2
+            screenshot "{shot}"
+            quit
+            """);
+        var r = game.Run("--scene", "city", "--script", script);
+        Assert.True(r.ExitCode == 0, r.Reasons);
+
+        // The strip of sky between the avenue's buildings, above the street: the plain gradient has blue and
+        // no white there; the dome has both. A sky camera that drew nothing would leave neither.
+        var pic = new Picture(shot);
+        int cloud = 0, blue = 0;
+        for (int y = (int)(0.02 * pic.Height); y < (int)(0.30 * pic.Height); y++)
+            for (int x = (int)(0.40 * pic.Width); x < (int)(0.62 * pic.Width); x++)
+            {
+                var (cr, cg, cb) = pic.At(x, y);
+                if (cr >= 200 && cg >= 200 && cb >= 200 && cb >= cr - 5) cloud++;
+                else if (cb > cr + 40) blue++;
+            }
+        Assert.True(cloud > 3000 && blue > 8000, $"{cloud} cloud-white and {blue} sky-blue pixels above the avenue");
     }
 
     [Fact]

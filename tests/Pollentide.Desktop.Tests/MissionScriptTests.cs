@@ -116,6 +116,72 @@ public sealed class MissionScriptTests : IDisposable
     }
 
     [Fact]
+    public void The_tail_of_mission_seven_and_the_ship_run_of_mission_eight_are_driven_from_their_markers_to_their_rewards()
+    {
+        // The AI driver tails the suspect inside the distance band from the read-out, then drives the
+        // ring road down to the quay against the clock: no warp beyond the markers.
+        var script = game.WriteScript("""
+            wait 3
+            warp MissionTrigger_7
+            wait 2
+            expect-text "TAIL THE SUSPECT"
+            click SelectMission
+            expect-active ChasePanel
+            drive-to Finish_point_Mission7 90
+            wait 1
+            expect-text "Reward $1000"
+            click MissionCompleteNOLOADINGAD
+            wait 1
+            warp MissionTrigger_8
+            wait 2
+            expect-text "SHIP'S CARGO"
+            click SelectMission
+            expect-active Mission1Time_Panel
+            drive-to Finish_point_Mission8 130
+            wait 1
+            expect-text "Reward $1200"
+            click MissionCompleteNOLOADINGAD
+            wait 1
+            quit
+            """);
+        var r = game.Run("--scene", "city", "--script", script);
+        Assert.True(r.ExitCode == 0, r.Reasons);
+        int coins = SavedCoins();
+        Assert.InRange(coins, 2200, 2200 + 200);
+        // Back in town, the HUD shows the saved balance.
+        r = game.Run("--scene", "city", "--script", game.WriteScript($"""
+            wait 2
+            expect-text "{coins}"
+            quit
+            """));
+        Assert.True(r.ExitCode == 0, r.Reasons);
+    }
+
+    [Fact]
+    public void The_helicopter_chase_of_mission_two_is_driven_from_its_marker_to_the_heliport()
+    {
+        var script = game.WriteScript("""
+            wait 3
+            warp MissionTrigger_2
+            wait 1
+            click Misison2GO
+            expect-active ChasePanel
+            drive-to Start_heli 25
+            wait 0.5
+            expect-active Mission_2_Reached
+            drive-to Mission_2_Reached 80
+            wait 1
+            expect-text "Reward $150"
+            click MissionCompleteNOLOADINGAD
+            wait 1
+            quit
+            """);
+        var r = game.Run("--scene", "city", "--script", script);
+        Assert.True(r.ExitCode == 0, r.Reasons);
+        Assert.InRange(SavedCoins(), 150, 150 + 200);
+    }
+
+    [Fact]
     public void Mission_one_runs_out_of_time_shows_the_fail_panel_pays_nothing_and_lets_the_car_go()
     {
         var fail = game.File("fail.png");

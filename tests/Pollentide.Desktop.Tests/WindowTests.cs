@@ -155,6 +155,25 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void Mid_run_screenshots_are_written_while_play_goes_on_and_one_that_cannot_be_fails_the_run()
+    {
+        var first = game.File("first.png");
+        // Written in the background: the file is there once the run is over, and the run still knows of a failure.
+        var script = game.WriteScript($"""
+            wait 0.1
+            screenshot "{first}"
+            wait 0.1
+            screenshot /proc/no-such-dir/shot.png
+            wait 0.5
+            quit
+            """);
+        var r = game.Run("--scene", "showroom", "--script", script);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("could not write the screenshot /proc/no-such-dir/shot.png", r.Reasons);
+        Assert.True(new Picture(first).DistinctColours() > 200, "the first screenshot is a real picture");
+    }
+
+    [Fact]
     public void A_script_cut_short_by_the_frame_limit_fails()
     {
         var script = game.WriteScript("wait 10\n");

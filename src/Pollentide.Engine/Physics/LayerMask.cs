@@ -10,7 +10,7 @@ public static class LayerMask
     static LayerMask()
     {
         names[0] = "Default"; names[1] = "TransparentFX"; names[2] = "Ignore Raycast"; names[4] = "Water"; names[5] = "UI";
-        names[8] = "Vehicle"; names[9] = "Traffic"; names[10] = "Road"; names[11] = "Props"; names[12] = "Trigger"; names[13] = "Detail";
+        names[8] = "Vehicle"; names[9] = "Traffic"; names[10] = "Road"; names[11] = "Props"; names[12] = "Trigger"; names[13] = "Detail"; names[14] = "Sky";
     }
 
     public static int NameToLayer(string name) => Array.IndexOf(names, name);

@@ -32,7 +32,7 @@ public static class Useful
 {
     public enum ElemName { X = 0, Y = 1, Z = 2, XY = 3, XZ = 4, YZ = 5, XYZ = 6 }
 
-    public static Vector3 ModifyVector3(Vector3 v, ElemName elemName, params float[] vals)
+    public static Vector3 ModifyVector3(Vector3 v, ElemName elemName, params ReadOnlySpan<float> vals)
     {
         switch (elemName)
         {
@@ -47,7 +47,7 @@ public static class Useful
         return v;
     }
 
-    public static void ChangeTransformLocalPos(Transform transform, ElemName elemName, params float[] vals) =>
+    public static void ChangeTransformLocalPos(Transform transform, ElemName elemName, params ReadOnlySpan<float> vals) =>
         transform.localPosition = ModifyVector3(transform.localPosition, elemName, vals);
 }
 

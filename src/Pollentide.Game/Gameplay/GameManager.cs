@@ -175,9 +175,14 @@ public sealed class GameManager : Component
         if (GameUI.manage) GameUI.manage!.BankDriftCoins();
     }
 
-    public void RateUs() => Application.OpenURL(AppIdentity.StoreUrl(BundleIDString));
+    public void RateUs() => Links().OpenTab(AppIdentity.StoreUrl(BundleIDString));
 
-    public void MoreGames() => Application.OpenURL(AppIdentity.DeveloperUrl());
+    public void MoreGames() => Links().OpenTab(AppIdentity.DeveloperUrl());
+
+    /// <summary>The link opener the store buttons go through; the scene puts one on this object.</summary>
+    public Effects.OpenURL? storeLinks;
+
+    private Effects.OpenURL Links() => storeLinks ??= GetComponent<Effects.OpenURL>() ?? gameObject.AddComponent<Effects.OpenURL>();
 
     public void Respwan()
     {

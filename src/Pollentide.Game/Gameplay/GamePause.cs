@@ -18,6 +18,12 @@ public sealed class GamePause : Component
     private Action? opener;
     private bool applied;
 
+    /// <summary>
+    /// The scene's pause-and-mute switch on its camera. When set, it is what freezes and silences the town
+    /// (clock, listener and the town's own sources); this component still decides when.
+    /// </summary>
+    public Effects.Audio_Listener_? audioSwitch;
+
     /// <summary>Whether a pause panel is shown.</summary>
     public bool IsPaused
     {
@@ -95,8 +101,18 @@ public sealed class GamePause : Component
         for (int i = 0; i < hidden.Count; i++) hidden[i]?.SetActive(!paused);
         var mm = Mission_Manager.instance;
         if (mm && mm!.miniMap is not null) mm.miniMap.SetActive(!paused);
-        AudioListener.pause = paused;
+        var sw = audioSwitch is not null && audioSwitch ? audioSwitch : null;
+        if (sw is not null)
+        {
+            // A resume asked for earlier must not start play under the panel that opens now.
+            if (paused) sw.Called_Now = false;
+            sw.OnAudio(!paused);
+        }
+        else
+        {
+            AudioListener.pause = paused;
+            Time.timeScale = paused ? 0 : 1;
+        }
         if (!paused) AudioListener.volume = PlayerSave.Current.SoundOff ? 0 : 1;
-        Time.timeScale = paused ? 0 : 1;
     }
 }

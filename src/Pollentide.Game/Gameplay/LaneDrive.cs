@@ -1,5 +1,6 @@
 using System.Globalization;
 using Pollentide.Engine.Automation;
+using Pollentide.Game.Missions;
 using Pollentide.Game.Packages;
 
 namespace Pollentide.Game.Gameplay;
@@ -14,6 +15,12 @@ internal sealed class LaneDrive : IScriptDrive
     private const int ObstacleMask = (1 << Content.VehicleLayers.Vehicle) | (1 << Content.VehicleLayers.Traffic);
     private const float StickDeadZone = 0.16f;
 
+    /// <summary>The gap held behind a tailed car, the margin kept off the band's near edge, and the pace allowed for catching up.</summary>
+    private const float TailGap = 62, TailMargin = 8, TailCatchUpKmh = 75;
+
+    /// <summary>Length (m) and pace (m/s) of each move when turning round in a street.</summary>
+    private const float TurnMove = 3.5f, TurnPace = 2.5f;
+
     /// <summary>A target that moves this far from where the path ends (a car being chased) gets a new path.</summary>
     private const float ReplanDistance = 12;
 
@@ -25,6 +32,11 @@ internal sealed class LaneDrive : IScriptDrive
     private int segment;
     private float steerDebt;
     private float stuckFor, reverseFor, sincePlan;
+    // Turning round: +1 moving forward, -1 backing, 0 not; the side of the way on; metres and seconds of this move.
+    private int turning;
+    private float turnSide, turnMoved, turnHeld;
+    private GameObject? tailed;
+    private Rigidbody? tailedBody;
 
     public LaneDrive(VehicleController car, GameObject target, RoadGraph? graph)
     {
@@ -83,9 +95,20 @@ internal sealed class LaneDrive : IScriptDrive
         float lockDeg = car.maxSteerDegrees * MathEx.Lerp(1f, 0.3f, speedFrac * 1.3f);
         float steer = MathEx.Clamp(angle / MathF.Max(1, lockDeg), -1, 1);
 
-        float targetKmh = MathF.Min(CruiseKmh, BendSpeedKmh(pos));
+        // The way on lies behind (a path that starts by turning back): stop, then turn round.
+        float bearing = MathF.Atan2(local.X, local.Z) * MathEx.Rad2Deg;
+        bool behind = MathF.Abs(bearing) > 110;
+
+        float tailKmh = TailKmh();
+        // Tailing, the gap sets the pace: a little over the usual cruise to keep up after a bend; chasing,
+        // the same pace, so the helicopter does not get away.
+        var mm = Mission_Manager.instance;
+        bool hurry = !float.IsPositiveInfinity(tailKmh) || mm && mm!.ChasedObject is not null;
+        float targetKmh = MathF.Min(hurry ? TailCatchUpKmh : CruiseKmh, BendSpeedKmh(pos));
+        if (behind && turning == 0) targetKmh = 0;
         float left = LeftOnPath(pos) + Vector3.Distance(path[^1], Flat(target.transform.position));
         targetKmh = MathF.Min(targetKmh, MathF.Sqrt(2 * 3f * MathF.Max(0, left - 1)) * 3.6f + 6);
+        targetKmh = MathF.Min(targetKmh, tailKmh);
         var fwd = car.transform.forward;
         var eye = car.transform.position + fwd * 2.6f + Vector3.UnitY * 0.8f;
         // Slow for cars ahead, but not for the one being driven to (a chase ends in touching it).
@@ -98,8 +121,34 @@ internal sealed class LaneDrive : IScriptDrive
         float throttle = err > 0 ? MathEx.Clamp01(err * 0.5f) : 0;
         float brake = err < -0.5f && v > 1 ? MathEx.Clamp01(-err * 0.3f) : 0;
 
+        // Turning round as a driver does in a street: short moves on full lock, forwards towards the side
+        // the way on lies, backwards on the opposite lock, until it lies ahead enough to drive on.
+        if (turning != 0 && MathF.Abs(bearing) < 45) turning = 0;
+        else if (turning == 0 && behind && MathF.Abs(v) < 1 && car.canControl)
+        {
+            turning = 1;
+            turnMoved = turnHeld = 0;
+            turnSide = bearing < 0 ? -1 : 1;
+        }
+        if (turning != 0)
+        {
+            if (v * turning > 0) turnMoved += MathF.Abs(v) * dt;
+            turnHeld = MathF.Abs(v) < 0.2f ? turnHeld + dt : 0;
+            // Far enough, or up against something: the other way.
+            if (turnMoved > TurnMove || turnHeld > 1)
+            {
+                turning = -turning;
+                turnMoved = turnHeld = 0;
+            }
+            steer = turning * turnSide;
+            // The left trigger brakes a car rolling forward and backs a standing one.
+            throttle = turning > 0 && v < TurnPace ? 0.5f : 0;
+            brake = turning < 0 && v > -TurnPace ? 1 : 0;
+        }
+
         // Pinned against something: back off with the wheel turned the other way, then try again.
-        if (reverseFor > 0)
+        if (turning != 0) stuckFor = 0;
+        else if (reverseFor > 0)
         {
             reverseFor -= dt;
             throttle = 0;
@@ -131,6 +180,24 @@ internal sealed class LaneDrive : IScriptDrive
         Release(next);
         // A short brake so the car does not coast far past what it reached.
         if (car.ForwardSpeed > 1) next.TriggerLeft = 1;
+    }
+
+    /// <summary>
+    /// While a car is being tailed, the speed that keeps it in sight without closing in: a careful player
+    /// watches the distance read-out, matches the suspect's pace, eases off as the gap shrinks and never
+    /// passes it. No limit when nothing is tailed.
+    /// </summary>
+    private float TailKmh()
+    {
+        var mm = Mission_Manager.instance;
+        var lead = mm ? mm!.TailedCar : null;
+        if (lead is null || !lead.activeInHierarchy) return float.PositiveInfinity;
+        if (!ReferenceEquals(lead, tailed)) { tailed = lead; tailedBody = lead.GetComponent<Rigidbody>(); }
+        float gap = Vector3.Distance(car.transform.position, lead.transform.position);
+        if (gap < Mission_Manager.TailNear + TailMargin) return 0;
+        float leadSpeed = tailedBody is null ? 0 : MathF.Max(0, Vector3.Dot(tailedBody.velocity, lead.transform.forward));
+        float kmh = (leadSpeed + (gap - TailGap) * 0.35f) * 3.6f;
+        return MathEx.Clamp(kmh, 0, TailCatchUpKmh);
     }
 
     /// <summary>The pad's stick ignores small deflections; small asks alternate between none and just past the dead zone.</summary>

@@ -78,6 +78,18 @@ public sealed class Mission_Manager : Component
     public Transform? Mission_7Car_Pos, Mission_8Car_Pos;
     public List<GameObject> Mission10Keys = new();
 
+    /// <summary>The tail mission's band: nearer than this the suspect is spooked, farther it is lost.</summary>
+    public const float TailNear = 40, TailFar = 150;
+
+    /// <summary>The car being tailed while the tail mission runs (its distance read-out is on), else null.</summary>
+    public GameObject? TailedCar => Active(6) ? Suspect_car_Mission7 : null;
+
+    /// <summary>What the player chases while the helicopter chase runs, else null.</summary>
+    public GameObject? ChasedObject => Active(1) ? heliCopter : null;
+
+    /// <summary>Missions 7 and 9 start by taking every traffic car away; the town stays empty until their result refills it.</summary>
+    public bool TrafficCleared => Active(6) || Active(8);
+
     // Texts are rebuilt only when the number they show changes, so a running mission allocates nothing.
     private int shownCoins = int.MinValue, shownSeconds = int.MinValue, shownMetres = int.MinValue;
 
@@ -163,8 +175,8 @@ public sealed class Mission_Manager : Component
                 DistanceText.SetText(line.Chars);
             }
             SetChaseFill(distance_Cal * 2 / 500);
-            if (distance_Cal > 150) EndMission(6, false, 0);
-            else if (distance_Cal < 40) EndMission(6, false, 0);
+            if (distance_Cal > TailFar) EndMission(6, false, 0);
+            else if (distance_Cal < TailNear) EndMission(6, false, 0);
             ChaseColour();
         }
 

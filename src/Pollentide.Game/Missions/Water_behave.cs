@@ -1,3 +1,4 @@
+using Pollentide.Game.Effects;
 using Pollentide.Game.Gameplay;
 using Pollentide.Game.Packages;
 
@@ -24,6 +25,11 @@ public sealed class Water_behave : Component
     public bool Loading_text;
     public float waitTime;
     public float xtime = 2;
+    /// <summary>
+    /// The pulse on the loading text, when it has one: it owns the text's colour, and the water only gives it
+    /// the green-to-white colour of the moment to pulse.
+    /// </summary>
+    public TextFader? LoadingFader;
 
     private static readonly Color Green = new(0, 1, 0, 1);
     private static readonly Color White = new(1, 1, 1, 1);
@@ -64,7 +70,9 @@ public sealed class Water_behave : Component
         if (!Loading_text) return;
         if (Time.time < waitTime)
         {
-            if (LoadingText is not null) LoadingText.color = Color.Lerp(Green, White, MathEx.PingPong(Time.time, 1));
+            var c = Color.Lerp(Green, White, MathEx.PingPong(Time.time, 1));
+            if (LoadingFader is not null && LoadingFader.isActiveAndEnabled) SetFaderColour(c);
+            else if (LoadingText is not null) LoadingText.color = c;
             return;
         }
         Loading_text = false;
@@ -105,5 +113,13 @@ public sealed class Water_behave : Component
         var follow = FollowCam;
         if (follow is not null) follow.target = Player;
         blackScreen?.SetActive(false);
+        // The next splash starts from the plain white text again.
+        if (LoadingFader is not null) SetFaderColour(White);
+    }
+
+    private void SetFaderColour(Color c)
+    {
+        LoadingFader!.startColor = c;
+        LoadingFader.fadedColor = c.WithAlpha(0.5f);
     }
 }

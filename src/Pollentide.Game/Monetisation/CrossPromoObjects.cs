@@ -62,6 +62,7 @@ public static class CrossPromoObjects
         var handler = go.AddComponent<Ornex_Handler>();
         handler.bannerID = bannerID;
         handler.backscreen_ad = backscreen;
+        handler.links = go.AddComponent<Effects.OpenURL>();
         // A transparent banner still takes taps, so it carries an invisible hit area of its own.
         var hit = UiKit.Node(go.transform, "HitArea", UiRect.Fill());
         var hitImage = hit.AddComponent<Image>();

@@ -43,8 +43,13 @@ public sealed class Ornex_Handler : Component
         var set = manager.Banners(backscreen_ad);
         if (!set.Ready || bannerID < 1 || bannerID > set.Urls.Count) return;
         var url = manager.GetAdURL(bannerID, backscreen_ad);
-        if (url != "") Application.OpenURL(url);
+        if (url != "") Links().OpenTab(url);
     }
+
+    /// <summary>The link opener the tap goes through; the banner's object carries one.</summary>
+    public Effects.OpenURL? links;
+
+    private Effects.OpenURL Links() => links ??= GetComponent<Effects.OpenURL>() ?? gameObject.AddComponent<Effects.OpenURL>();
 
     private void Refresh()
     {

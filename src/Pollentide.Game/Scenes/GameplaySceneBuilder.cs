@@ -1,5 +1,6 @@
 using Pollentide.Game.Content;
 using Pollentide.Game.Content.City;
+using Pollentide.Game.Effects;
 using Pollentide.Game.Gameplay;
 using Pollentide.Game.Missions;
 using Pollentide.Game.Packages;
@@ -35,6 +36,7 @@ public static class GameplaySceneBuilder
         cam.farClipPlane = 420;
         camGo.transform.position = G(map.Start.Point) + new Vector3(0, 4, -8);
         var follow = camGo.AddComponent<FollowCamera>();
+        SkyDome.Build(cam, SkyDome.FromRenderSettings(clouds: true));
 
         // The town: one map, switched on by the scene manager when the scene starts.
         var mainMap = new GameObject("Main_map");
@@ -56,6 +58,7 @@ public static class GameplaySceneBuilder
 
         var gmGo = new GameObject("GameManager");
         var gm = gmGo.AddComponent<GameManager>();
+        gm.storeLinks = gmGo.AddComponent<Effects.OpenURL>();
         gm.Main_map = mainMap;
         gm.Maps.Add(new MapSettings { Object = city.Root, TotalTrafficVehicles = 50 });
         gm.SelectedMapId = 0;
@@ -125,6 +128,12 @@ public static class GameplaySceneBuilder
         ambience.loop = true;
         ambience.volume = 0.35f;
         ambience.playOnAwake = true;
+
+        // The camera is where the town is heard from; the pause switches it off, and the town's hum with it.
+        var audioSwitch = camGo.AddComponent<Audio_Listener_>();
+        audioSwitch.Audio_Listener = camGo.AddComponent<ListenerPoint>();
+        audioSwitch.Audio_Sources_arry = new[] { ambience };
+        gm.pause!.audioSwitch = audioSwitch;
     }
 
     private static Vector3 G(Vector2 p) => new(p.X, 0, p.Y);

@@ -21,7 +21,10 @@ public static class MenuSceneBuilder
         cam.fieldOfView = 50;
         cam.clearFlags = CameraClearFlags.Skybox;
         cam.farClipPlane = 200;
+        // Above the showroom's open top: the evening sky of the garage's own colours, without clouds.
+        SkyDome.Build(cam, SkyDome.FromRenderSettings(clouds: false));
         var menu = camGo.AddComponent<MainMenu>();
+        menu.storeLinks = camGo.AddComponent<Effects.OpenURL>();
         // The turntable turns slowly under the vehicle on show.
         var spin = set.Root.AddComponent<Effects.Spining>();
         spin.spiningObject = set.Turntable.gameObject;

@@ -186,9 +186,14 @@ public sealed partial class MainMenu : Component, IStagedLoaderUser, IRewardRece
 
     public void NO_Button() => ExitPanel?.SetActive(false);
 
-    public void RateUs() => Application.OpenURL(AppIdentity.StoreUrl());
+    public void RateUs() => Links().OpenTab(AppIdentity.StoreUrl());
 
-    public void MoreGames() => Application.OpenURL(AppIdentity.DeveloperUrl());
+    public void MoreGames() => Links().OpenTab(AppIdentity.DeveloperUrl());
+
+    /// <summary>The link opener the store buttons go through; the scene puts one on this object.</summary>
+    public Effects.OpenURL? storeLinks;
+
+    private Effects.OpenURL Links() => storeLinks ??= GetComponent<Effects.OpenURL>() ?? gameObject.AddComponent<Effects.OpenURL>();
 
     public void EraseSave()
     {

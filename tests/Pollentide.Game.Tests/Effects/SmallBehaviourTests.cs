@@ -168,6 +168,18 @@ public sealed class SmallBehaviourTests
     }
 
     [Fact]
+    public void Moving_the_arrow_every_frame_through_the_vector_helper_allocates_nothing()
+    {
+        using var host = new HeadlessHost();
+        var t = new GameObject("Arrow").transform;
+        Useful.ChangeTransformLocalPos(t, Useful.ElemName.XY, 0, 0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) Useful.ChangeTransformLocalPos(t, Useful.ElemName.XY, i, -i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(new Vector3(999, -999, 0), t.localPosition);
+    }
+
+    [Fact]
     public void Render_limits_are_set_per_layer_by_name_with_the_last_entry_winning()
     {
         Camera cam = null!;

@@ -156,6 +156,42 @@ public sealed class MissionTests : IDisposable
     }
 
     [Fact]
+    public void Drive_to_tails_the_suspect_inside_its_band_to_the_reward_through_streets_cleared_of_traffic()
+    {
+        var traffic = Pollentide.Game.Packages.TrafficSystem.Instance!;
+        // Past the countdown, which would hold the car while the suspect drives off.
+        Assert.True(rig.Host.RunUntil(() => GameUI.manage!.gameStarted, 600));
+        Assert.True(traffic.AliveCount > 0);
+        Enter(Find("MissionTrigger_7"));
+        MP.SelectMission(7);
+        var r = new Pollentide.Engine.Automation.ScriptRunner(rig.Host.Runtime,
+            Pollentide.Engine.Automation.InputScript.Parse("drive-to Finish_point_Mission7 90", "t.txt"));
+        float nearest = float.MaxValue, farthest = 0;
+        int carsSeen = 0, frames = 0;
+        while (r.BeforeFrame())
+        {
+            rig.Host.Step();
+            if (MM.MissionActive[6])
+            {
+                nearest = MathF.Min(nearest, MM.distance_Cal);
+                farthest = MathF.Max(farthest, MM.distance_Cal);
+                carsSeen = Math.Max(carsSeen, traffic.AliveCount);
+            }
+            if (++frames > 60 * 100) break;
+        }
+        Assert.True(r.Succeeded, r.Failure);
+        // Reached is at the flag's edge; the car rolls on into it.
+        Assert.True(rig.Host.RunUntil(() => MP.Mission_completed_panel!.activeSelf, 120), "no complete panel");
+        Assert.Equal("Reward $1000", MM.Reward_label!.text);
+        Assert.InRange(nearest, Mission_Manager.TailNear + 5, Mission_Manager.TailFar);
+        Assert.InRange(farthest, nearest, Mission_Manager.TailFar - 5);
+        // The start took every traffic car away and none came back until the result.
+        Assert.Equal(0, carsSeen);
+        rig.Host.RunSeconds(2);
+        Assert.True(traffic.AliveCount > 0, "the result refills the streets");
+    }
+
+    [Fact]
     public void The_helicopter_chase_fails_beyond_two_hundred_and_fifty_also_before_take_off()
     {
         Enter(Find("MissionTrigger_2"));

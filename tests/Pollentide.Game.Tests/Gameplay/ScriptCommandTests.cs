@@ -97,6 +97,27 @@ public sealed class ScriptCommandTests
     }
 
     [Fact]
+    public void Drive_to_a_spot_behind_turns_round_in_the_street_instead_of_looping_off_it()
+    {
+        using var rig = new GameplayRig().LoadGameplay();
+        // The car starts eastbound on the cross street; the spot is back west in the other lane.
+        Marker(rig, "Spot", new Vector3(-70, 0, 2), 270);
+        float widest = 0, eastmost = float.MinValue;
+        var r = new ScriptRunner(rig.Host.Runtime, InputScript.Parse("drive-to Spot 40", "t.txt"));
+        int frames = 0;
+        while (r.BeforeFrame())
+        {
+            rig.Host.Step();
+            widest = MathF.Max(widest, MathF.Abs(rig.Car.position.Z));
+            eastmost = MathF.Max(eastmost, rig.Car.position.X);
+            if (++frames > 60 * 45) break;
+        }
+        Assert.True(r.Succeeded, r.Failure);
+        Assert.True(widest < 9, $"left the street: {widest:0.0} m from its middle");
+        Assert.True(eastmost < -25, $"drove {eastmost:0} m east before turning");
+    }
+
+    [Fact]
     public void Drive_to_fails_when_the_time_is_too_short_and_says_how_far_is_left()
     {
         using var rig = new GameplayRig().LoadGameplay();

@@ -71,6 +71,17 @@ public sealed class WaterTests
         host.RunSeconds(0.5f);
         Assert.NotEqual(c1, water.LoadingText.color);
         Assert.True(black.activeSelf);
+        // One pulse owns the text: the fader's half-second fade over the water's two-second green-to-white.
+        Assert.Same(water.LoadingText.GetComponent<Game.Effects.TextFader>(), water.LoadingFader);
+        for (int i = 0; i < 4; i++)
+        {
+            host.RunSeconds(0.13f);
+            float t = Time.time;
+            var hue = Color.Lerp(new Color(0, 1, 0, 1), Color.white, MathEx.PingPong(t, 1));
+            var want = Color.Lerp(hue, hue.WithAlpha(0.5f), MathEx.PingPong(2 * t, 1));
+            var got = water.LoadingText.color;
+            Assert.True(MathF.Abs(got.r - want.r) + MathF.Abs(got.g - want.g) + MathF.Abs(got.b - want.b) + MathF.Abs(got.a - want.a) < 1e-4f, $"at {t}: {got} against {want}");
+        }
 
         Assert.True(host.RunUntil(() => !black.activeSelf, 60 * 3));
         var respawn = rig.Manager.ResetandRespwan_Point!;
@@ -78,6 +89,7 @@ public sealed class WaterTests
         Assert.Same(rig.Car, follow.target);
         Assert.Equal(0, rig.Body.drag);
         Assert.False(water.Loading_text);
+        Assert.Equal(Color.white, water.LoadingFader!.startColor);
     }
 
     [Theory]

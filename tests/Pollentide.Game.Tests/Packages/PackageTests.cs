@@ -117,7 +117,11 @@ public sealed class HelicopterTests
         Assert.True(host.RunUntil(() => heli.pathFollower.finished, 60 * 50), "never finished the route");
         host.RunSeconds(5);
         Assert.True(Vector3.Distance(heli.transform.position, new Vector3(60, 25, 0)) < 6, $"hovers at {heli.transform.position}");
-        Assert.True(heli.GetEngineForceValue() > 0.95f);
+        // Running, the engine stays at full force all the way; stopped, it spools down at half the rate.
+        Assert.Equal(heli.MaxEngineForce, heli.EngineForce);
+        heli.StopEngine();
+        host.RunSeconds(1);
+        Assert.Equal(heli.MaxEngineForce - heli.spoolRate * 0.5f, heli.EngineForce, 1);
     }
 }
 

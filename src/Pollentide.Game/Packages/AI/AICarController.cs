@@ -24,6 +24,8 @@ public sealed class AICarController : Component
     public float frontOffset = 2.6f;
     public int obstacleMask = (1 << 8) | (1 << 9);
     public Rigidbody? body;
+    /// <summary>Seconds held up, nose to nose with a car or pushing against a wall, before backing off, and how long it backs off.</summary>
+    public float unjamAfter = 2.5f, backOffFor = 1.5f;
     /// <summary>Front-left, front-right, rear-left, rear-right.</summary>
     public WheelCollider[] wheels = Array.Empty<WheelCollider>();
     public Transform[] wheelVisuals = Array.Empty<Transform>();
@@ -32,6 +34,7 @@ public sealed class AICarController : Component
     private Vector3 startPos;
     private Quaternion startRot;
     private bool startKept;
+    private float heldFor, backingFor;
 
     public WaypointProgressTracker? Tracker => tracker;
     public float speedKmh => body is null ? 0 : body.velocity.Length() * 3.6f;
@@ -65,6 +68,7 @@ public sealed class AICarController : Component
         transform.rotation = rot;
         if (body is not null) { body.velocity = Vector3.Zero; body.angularVelocity = Vector3.Zero; }
         inBrakeZone = false;
+        heldFor = backingFor = 0;
         tracker?.Reset();
     }
 
@@ -102,12 +106,31 @@ public sealed class AICarController : Component
             var fwd = transform.forward;
             var eye = pos + fwd * frontOffset + Vector3.UnitY * 0.8f;
             float look = 5 + MathF.Max(0, v) * 1.6f;
+            bool noseToNose = false;
             if (Pollentide.Engine.Physics.Raycast(eye, fwd, out var hit, look, obstacleMask))
+            {
                 target = MathF.Min(target, MathF.Sqrt(2 * 4 * MathF.Max(0, hit.distance - 3)) * 3.6f);
+                noseToNose = hit.distance < 1.5f;
+            }
             TargetSpeedKmh = target;
             float err = target / 3.6f - v;
             if (err > 0) throttle = MathEx.Clamp01(err * 0.5f);
             else if (err < -0.5f) brake = MathEx.Clamp01(-err * 0.3f);
+
+            // Jammed against a car that waits for this one to move (two drivers nose to nose in a
+            // junction), or pushed off the road against a wall: back off a little with the wheel the
+            // other way, then go again.
+            bool held = (noseToNose || throttle > 0.3f) && MathF.Abs(v) < 0.5f;
+            heldFor = held && backingFor <= 0 ? heldFor + dt : 0;
+            if (heldFor > unjamAfter) { heldFor = 0; backingFor = backOffFor; }
+            if (backingFor > 0)
+            {
+                backingFor -= dt;
+                throttle = -0.5f;
+                brake = 0;
+                steer = -steer;
+                TargetSpeedKmh = 0;
+            }
         }
         else
         {
@@ -144,10 +167,12 @@ public sealed class AICarController : Component
         var t = tracker!;
         float best = float.PositiveInfinity;
         float along = Flat(r.GetPoint(t.currentIndex) - pos).Length();
-        for (int k = 0; k < 3; k++)
+        // From the waypoint last passed: it counts as passed up to reachDistance short of it, so the car
+        // may still be in that bend.
+        for (int k = -1; k < 3; k++)
         {
             int i = t.currentIndex + k;
-            if (!r.loop && i >= r.Count - 1) break;
+            if (!r.loop && (i < 1 || i >= r.Count - 1)) { if (k < 0) continue; break; }
             var a = r.GetPoint(i - 1);
             var b = r.GetPoint(i);
             var c = r.GetPoint(i + 1);
@@ -162,10 +187,10 @@ public sealed class AICarController : Component
                 float radius = MathF.Min(l1, l2) * 0.5f / MathF.Tan(turn * 0.5f);
                 float vc = MathF.Sqrt(cornerGrip * MathF.Max(radius, 2));
                 // Leave room to brake down from here at about 5 m/s².
-                float vAllowed = MathF.Sqrt(vc * vc + 2 * 5 * MathF.Max(0, along - 4));
+                float vAllowed = k < 0 ? vc : MathF.Sqrt(vc * vc + 2 * 5 * MathF.Max(0, along - 4));
                 best = MathF.Min(best, vAllowed * 3.6f);
             }
-            along += l2;
+            if (k >= 0) along += l2;
         }
         return best;
     }

@@ -77,13 +77,14 @@ public sealed class HelicopterController : Component
     protected override void FixedUpdate()
     {
         float dt = Time.fixedDeltaTime;
+        // Up while the engine runs, down at half the rate once it is off.
         if (engineOn) EngineForce = MathF.Min(MaxEngineForce, EngineForce + spoolRate * dt);
+        else EngineForce = MathF.Max(0, EngineForce - spoolRate * 0.5f * dt);
         if (engineOn && !routeStarted && GetEngineForceValue() > 0.8f && body is not null && body.position.Y > holdPosition.Y - hoverHeight * 0.5f)
         {
             routeStarted = true;
             pathFollower?.StartMoving();
         }
-        else EngineForce = MathF.Max(0, EngineForce - spoolRate * 0.5f * dt);
         if (body is null || body.isKinematic) return;
 
         float value = GetEngineForceValue();

@@ -21,8 +21,13 @@ internal static class GameplayEffects
         limits.RenderLimitData.Add(new LayerRenderLimitData { LayerName = LayerMask.LayerToName(CityBuilder.PropsLayer), RenderDistance = 180 });
         limits.RenderLimitData.Add(new LayerRenderLimitData { LayerName = LayerMask.LayerToName(CityBuilder.DetailLayer), RenderDistance = 260 });
 
-        var flash = BuildFlash();
-        foreach (var v in playerVehicles) v.AddComponent<CrashFlashHook>().flash = flash;
+        var (flash, veil) = BuildFlash();
+        foreach (var v in playerVehicles)
+        {
+            var hook = v.AddComponent<CrashFlashHook>();
+            hook.flash = flash;
+            hook.overlay = veil;
+        }
 
         // Through the binding table, so the player can change them on the controls page.
         Shortcut("PauseActive", ShortcutKeys.PauseActive, Controls.GameControls.PauseActive);
@@ -65,7 +70,7 @@ internal static class GameplayEffects
         return null;
     }
 
-    private static FlashCamera BuildFlash()
+    private static (FlashCamera Flash, Image Veil) BuildFlash()
     {
         var canvas = UiKit.Canvas("CrashFlash", 50);
         var group = canvas.AddComponent<CanvasGroup>();
@@ -76,7 +81,7 @@ internal static class GameplayEffects
         white.raycastTarget = false;
         var flash = canvas.AddComponent<FlashCamera>();
         flash.myCG = group;
-        return flash;
+        return (flash, white);
     }
 
     private static void Shortcut(string button, KeyCode key, string? action = null)

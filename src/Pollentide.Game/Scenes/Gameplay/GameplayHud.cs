@@ -97,6 +97,15 @@ internal static class GameplayHud
         xAnim.clips.Add(new ScalePulse(x.transform, 0.35f, 0.45f, false));
         x.gameObject.SetActive(false);
         gp.driftXText = x;
+        UiKit.Label(drift, "DriftCaption", "DRIFT", 18, UiRect.At(0.5f, 1, 150, 26, 0, 26), TextAnchor.MiddleCenter, Palette.TextDim, bold: true);
+        var driftGroup = drift.gameObject.AddComponent<CanvasGroup>();
+        driftGroup.alpha = 0;
+        driftGroup.interactable = false;
+        driftGroup.blocksRaycasts = false;
+        var driftShow = drift.gameObject.AddComponent<DriftMeterShow>();
+        driftShow.wheel = wheel;
+        driftShow.score = gp.driftText;
+        driftShow.group = driftGroup;
 
         var wrong = UiKit.Panel(play, "wrongWay", UiRect.At(0.5f, 0, 360, 70, 0, 96), Palette.Bad, PanelStyle.Pill, 35);
         wrong.raycastTarget = false;

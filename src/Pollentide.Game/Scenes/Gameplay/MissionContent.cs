@@ -292,7 +292,7 @@ internal static class MissionContent
         var finish = Finish(root, "Finish_point_Mission7", p, finishAt, look);
         mp.Directional_Object.Add(finish);
         var car = AiCar(root, "Suspect_car_Mission7", p.From(StartAlong + 62, p.Length), false, 1, 60, out var pose);
-        Paint(car, "Suspect paint", new Color(0.55f, 0.57f, 0.6f, 1));
+        Paint(car, 1, "Suspect paint", new Color(0.55f, 0.57f, 0.6f, 1));
         mm.Suspect_car_Mission7 = car;
         mm.Mission_7Car_Pos = pose;
     }
@@ -329,7 +329,7 @@ internal static class MissionContent
         box.center = new Vector3(0, 0.9f, 0);
         box.size = new Vector3(2.6f, 1.8f, 5.6f);
         Visual(taxi, Primitives.Box(1.2f, 0.35f, 0.5f), look.TaxiSign, new Vector3(0, 1.75f, -0.2f));
-        Paint(taxi, "Taxi paint", new Color(1f, 0.83f, 0.1f, 1));
+        Paint(taxi, 3, "Taxi paint", new Color(1f, 0.83f, 0.1f, 1));
         mm.Taxi_car_Mission9 = taxi;
         mm.Mission_8Car_Pos = pose;
         mp.Directional_Object.Add(taxi);
@@ -609,15 +609,46 @@ internal static class MissionContent
     }
 
     /// <summary>Gives a mission car a paint of its own (the shared catalogue paint stays as it is).</summary>
-    private static void Paint(GameObject car, string name, Color colour)
+    private static void Paint(GameObject car, int spec, string name, Color colour)
     {
         var body = car.transform.Find("Body")?.GetComponent<MeshRenderer>();
         if (body?.sharedMaterial is null) return;
+        // The catalogue body carries its paint in vertex colours, which the tint would multiply (a yellow
+        // tint on a green body came out olive): the mission car's copy is white where the catalogue painted.
+        if (body.GetComponent<MeshFilter>() is { sharedMesh: { } shape } filter)
+        {
+            var cat = VehicleCatalogue.Shared.Vehicles;
+            filter.sharedMesh = WhiteWhere(shape, cat[spec % cat.Count].BodyColor, name + " body");
+        }
         var paint = new Material(body.sharedMaterial) { name = name };
         body.sharedMaterial = paint;
         var cc = body.gameObject.AddComponent<CarColor>();
         cc.car_main_color = paint;
         cc.car_color = colour;
+    }
+
+    /// <summary>A copy of <paramref name="mesh"/> whose vertices of colour <paramref name="paint"/> are white.</summary>
+    internal static Mesh WhiteWhere(Mesh mesh, Color paint, string name)
+    {
+        var cols = (Color[])mesh.colors.Clone();
+        for (int i = 0; i < cols.Length; i++)
+        {
+            var c = cols[i];
+            if (MathF.Abs(c.r - paint.r) < 1e-3f && MathF.Abs(c.g - paint.g) < 1e-3f && MathF.Abs(c.b - paint.b) < 1e-3f)
+                cols[i] = new Color(1, 1, 1, c.a);
+        }
+        var copy = new Mesh
+        {
+            name = name,
+            vertices = mesh.vertices,
+            normals = mesh.normals,
+            tangents = mesh.tangents,
+            colors = cols,
+            uv = mesh.uv,
+            triangles = mesh.triangles,
+        };
+        copy.RecalculateBounds();
+        return copy;
     }
 
     private static void Visual(GameObject owner, Mesh mesh, Material m, Vector3 local, Quaternion? rot = null)

@@ -22,6 +22,7 @@ internal static class MissionScene
         var preview = new RenderTexture(416, 234) { name = "MissionPreview" };
         MissionHud.Build(mm, mp, hud.Canvas, preview);
         MissionContent.Build(map, city, mm, mp, vehicles, trafficRoot, preview);
+        MissionPreviews.Aim(mp, mm);
 
         foreach (var v in vehicles)
         {

@@ -35,6 +35,9 @@ internal static class WaterSetup
             w.LoadingText = text;
             w.xtime = 2;
         }
+        // Added after the water so each frame it pulses the colour the water set in that frame.
+        var fader = text.gameObject.AddComponent<Effects.TextFader>();
+        foreach (var v in volumes) v.GetComponent<Water_behave>()!.LoadingFader = fader;
     }
 
     private static GameObject Effect(Transform parent, string name, Color color, float speed, float spread, float rate, float size, float end)
