@@ -16,6 +16,10 @@ for (int i = 0; i < args.Length - 1; i++)
     if (args[i] == "--traffic") traffic = int.Parse(args[i + 1]);
 }
 
+// As the game does at launch, long before a drive: the physics library's collision code and every method
+// compiled on the warm-up thread. Without it the measured steps include first-use compilation.
+JitWarmup.Start(typeof(Jitter2.World).Assembly, typeof(Runtime).Assembly, typeof(TestTrackScene).Assembly).Wait();
+
 using var host = new HeadlessHost { FrameTime = 0.02f };
 StepStart timer = null!;
 host.Runtime.Batch(() =>

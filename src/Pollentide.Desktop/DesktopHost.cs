@@ -186,7 +186,7 @@ public sealed class DesktopHost : IDisposable
         FinishWrites(wait: true);
         rt.Prefs.Flush();
         LogSummary();
-        if (profile is not null) rt.Log.Info(profile.Summary());
+        if (profile is not null) rt.Log.Info(profile.Summary(sceneStartFrame + 240));
         return Failure is null ? 0 : 1;
     }
 

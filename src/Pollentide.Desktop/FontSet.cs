@@ -41,8 +41,8 @@ internal sealed unsafe class FontSet : IDisposable
     }
 
     /// <summary>
-    /// Starts rasterising every atlas on the thread pool; needs no window, so it runs while the window
-    /// opens (fourteen atlases were a quarter of a second of start-up on one thread).
+    /// Starts rasterising every atlas, with its mip levels, on the thread pool; needs no window, so it runs
+    /// while the window opens (fourteen atlases were a quarter of a second of start-up on one thread).
     /// </summary>
     public static Task<Raster[][]> Prepare(string directory)
     {
@@ -74,6 +74,9 @@ internal sealed unsafe class FontSet : IDisposable
             if (glyphs == null) return default;
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, GlyphPadding, 0);
+            // Mip levels made here, off the main thread: the driver's own mipmap generation took 5-20 ms an
+            // atlas on the main thread at start-up, and its first call compiled a blit shader (65 ms).
+            Raylib.ImageMipmaps(ref atlas);
             return new Raster { Size = size, Count = cps.Length, Glyphs = glyphs, Recs = recs, Atlas = atlas };
         }
     }
@@ -118,7 +121,6 @@ internal sealed unsafe class FontSet : IDisposable
             };
             Raylib.UnloadImage(r.Atlas);
             if (!Raylib.IsFontValid(f) || f.Texture.Id == 0) { Raylib.UnloadFont(f); continue; }
-            Raylib.GenTextureMipmaps(ref f.Texture);
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
             var face = new Face { Font = f, BaseSize = r.Size };
             for (int i = 0; i < f.GlyphCount; i++) face.Index[f.Glyphs[i].Value] = i;

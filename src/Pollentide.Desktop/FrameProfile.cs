@@ -51,8 +51,11 @@ internal sealed class FrameProfile
 
     private static void Finish() => GlSync.Finish();
 
-    /// <summary>Median and 95th percentile of each phase, skipping the first half second.</summary>
-    public string Summary()
+    /// <summary>
+    /// Median and 95th percentile of each phase, skipping the first half second, and the slowest frames from
+    /// <paramref name="laterFrom"/> on (the last scene after its first seconds) with where each one went.
+    /// </summary>
+    public string Summary(int laterFrom = 0)
     {
         int n = Math.Min(frames, Capacity), skip = n > 60 ? 30 : 0;
         if (n - skip <= 0) return "no frames";
@@ -85,7 +88,9 @@ internal sealed class FrameProfile
             slowParts.Add(string.Format(ci, "{0} {1:F2}", (Phase)p, slow[p] / slowCount));
         return "Frame phases in ms (median/p95): " + string.Join(", ", parts)
             + string.Format(ci, "; {0} frames over 16.7 ms, on average: ", slowCount) + string.Join(", ", slowParts)
-            + "; slowest: " + Slowest(skip, n, 3);
+            + "; slowest: " + Slowest(skip, n, 3)
+            + "; slowest later frames: " + SlowestFrom(Math.Max(laterFrom, frames - n), 5, null)
+            + "; slowest later logic: " + SlowestFrom(Math.Max(laterFrom, frames - n), 3, Phase.Logic);
     }
 
     /// <summary>The slowest frames with their game time and phases, to find what a single spike was.</summary>
@@ -109,5 +114,30 @@ internal sealed class FrameProfile
             lines.Add(string.Format(ci, "{0:F1} ms at frame {1} (game time {2:F2} s: {3})", totals[k].Total, f, gameTimes[f], string.Join(", ", ph)));
         }
         return string.Join("; ", lines);
+    }
+
+    /// <summary>The slowest frames from <paramref name="from"/> on, by the whole frame or by one phase.</summary>
+    private string SlowestFrom(int from, int count, Phase? by)
+    {
+        var ci = CultureInfo.InvariantCulture;
+        var picked = new List<(float Total, int Frame)>();
+        for (int f = from; f < frames; f++)
+        {
+            float total = 0;
+            for (int p = 0; p < (int)Phase.Count; p++) total += samples[p][f % Capacity];
+            picked.Add((by is Phase only ? samples[(int)only][f % Capacity] : total, f));
+        }
+        picked.Sort((a, b) => b.Total.CompareTo(a.Total));
+        var lines = new List<string>();
+        for (int i = 0; i < Math.Min(count, picked.Count); i++)
+        {
+            int f = picked[i].Frame;
+            float total = 0;
+            for (int p = 0; p < (int)Phase.Count; p++) total += samples[p][f % Capacity];
+            var phases = new List<string>();
+            for (int p = 0; p < (int)Phase.Count; p++) phases.Add(string.Format(ci, "{0} {1:F1}", (Phase)p, samples[p][f % Capacity]));
+            lines.Add(string.Format(ci, "frame {0} (game time {1:F2} s) {2:F1} ms ({3})", f, gameTimes[f % Capacity], total, string.Join(" ", phases)));
+        }
+        return lines.Count == 0 ? "none" : string.Join("; ", lines);
     }
 }

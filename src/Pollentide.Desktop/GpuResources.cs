@@ -106,6 +106,9 @@ internal sealed unsafe class GpuResources : IDisposable
             }
         }
         Raylib.UploadMesh(ref m, src.isDynamic);
+        // The buffers now hold the vertices; raylib's CPU copy of them is never read again (a changed mesh is
+        // uploaded anew), and the town's would be a third copy of every vertex beside ours and the driver's.
+        FreeCpuCopy(ref m);
         g.Mesh = m;
         g.Valid = m.VaoId != 0;
         g.ShadedVertices = vc;
@@ -117,6 +120,15 @@ internal sealed unsafe class GpuResources : IDisposable
         g.Radius = (max - min).Length() * 0.5f;
         g.MinY = min.Y;
         g.Extents = (max - min) * 0.5f;
+    }
+
+    private static void FreeCpuCopy(ref Raylib_cs.Mesh m)
+    {
+        Raylib.MemFree(m.Vertices); m.Vertices = null;
+        Raylib.MemFree(m.Normals); m.Normals = null;
+        Raylib.MemFree(m.TexCoords); m.TexCoords = null;
+        Raylib.MemFree(m.Colors); m.Colors = null;
+        // The index array stays: raylib draws indexed only while the mesh still has one.
     }
 
     /// <summary>

@@ -32,6 +32,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Before any thread or native library allocates.
+        NativeHeap.Configure();
         LaunchOptions options;
         InputScript? script = null;
         try

@@ -68,6 +68,9 @@ public static class PhysicsWarmup
         var pusher = new GameObject("Pusher");
         pusher.transform.position = new Vector3(-6, 0.6f, 0);
         pusher.AddComponent<BoxCollider>().size = new Vector3(1.8f, 1.2f, 4);
+        var bumper = pusher.AddComponent<SphereCollider>();
+        bumper.center = new Vector3(0.9f, 0, 0);
+        bumper.radius = 0.4f;
         pusher.AddComponent<Rigidbody>().isKinematic = true;
         pusher.AddComponent<Push>();
         var trigger = new GameObject("Trigger");
@@ -76,10 +79,14 @@ public static class PhysicsWarmup
         tc.isTrigger = true;
         tc.size = new Vector3(2, 2, 2);
 
-        // A car on raycast wheels driving off.
+        // A car on raycast wheels driving off; its body is two offset boxes, as the game's vehicles are
+        // (shapes moved off the body's centre are a type of their own to the collision code).
         var car = new GameObject("Car");
         car.transform.position = new Vector3(0, 1, -6);
         car.AddComponent<BoxCollider>().size = new Vector3(1.6f, 0.6f, 3.6f);
+        var cabin = car.AddComponent<BoxCollider>();
+        cabin.center = new Vector3(0, 0.5f, -0.3f);
+        cabin.size = new Vector3(1.4f, 0.5f, 1.8f);
         var body = car.AddComponent<Rigidbody>();
         body.mass = 1200;
         for (int w = 0; w < 4; w++)

@@ -37,8 +37,10 @@ public sealed class RunMeter
     public string Describe()
     {
         var (c0, c1, c2) = Collections;
+        // What the managed heap holds and has committed, against the process's memory as a whole.
+        var gc = GC.GetGCMemoryInfo();
         return string.Format(CultureInfo.InvariantCulture,
-            "managed allocation {0:F0} B a frame ({1} of {2} frames allocated), gen0/1/2 collections {3}/{4}/{5}",
-            BytesPerFrame, allocatingFrames, frames, c0, c1, c2);
+            "managed allocation {0:F0} B a frame ({1} of {2} frames allocated), gen0/1/2 collections {3}/{4}/{5}, managed heap {6:F0} MB ({7:F0} MB committed)",
+            BytesPerFrame, allocatingFrames, frames, c0, c1, c2, gc.HeapSizeBytes / 1e6, gc.TotalCommittedBytes / 1e6);
     }
 }

@@ -21,7 +21,11 @@ public abstract class Collider : Component
     internal Rigidbody? Owner;
     internal Jitter2.Dynamics.RigidBody? StaticBody;
     internal bool InWorld;
+    /// <summary>In the world's list of colliders / waiting to be (re)built at the next sync.</summary>
+    internal bool Listed, Queued;
     internal ShapeState Built;
+    /// <summary>The transform's version when <see cref="Built"/> was last checked against it.</summary>
+    internal int SeenTransformVersion;
     internal int TriggerIndex = -1;
 
     /// <summary>The body this collider moves with (null for static colliders).</summary>
@@ -40,6 +44,16 @@ public abstract class Collider : Component
     /// <summary>Everything that shapes the collider, compared each step to notice edits.</summary>
     internal abstract ShapeState Shape();
 
+    /// <summary>
+    /// Whether the collider's own values still match what it was built from. The scale is left out: it
+    /// only changes with the transform, whose version is compared apart (the town has thousands of static
+    /// colliders, and walking each one's parents for its scale every step was a tenth of a headless run).
+    /// </summary>
+    internal abstract bool OwnValuesMatch(in ShapeState built);
+
+    private protected bool BaseMatches(in ShapeState b) =>
+        isTrigger == b.Trigger && friction.Equals(b.Friction) && bounciness.Equals(b.Bounce);
+
     private protected ShapeState Base(Vector3 center, Vector3 dims, int extra = 0, Mesh? mesh = null) => new()
     {
         Trigger = isTrigger, Friction = friction, Bounce = bounciness, Scale = transform.lossyScale,
@@ -55,6 +69,7 @@ public sealed class BoxCollider : Collider
     public Vector3 center;
     public Vector3 size = Vector3.One;
     internal override ShapeState Shape() => Base(center, size);
+    internal override bool OwnValuesMatch(in ShapeState b) => BaseMatches(b) && center.Equals(b.Center) && size.Equals(b.Dims);
 }
 
 public sealed class SphereCollider : Collider
@@ -62,6 +77,7 @@ public sealed class SphereCollider : Collider
     public Vector3 center;
     public float radius = 0.5f;
     internal override ShapeState Shape() => Base(center, new Vector3(radius, 0, 0));
+    internal override bool OwnValuesMatch(in ShapeState b) => BaseMatches(b) && center.Equals(b.Center) && radius.Equals(b.Dims.X);
 }
 
 /// <summary>Capsule along local Y (direction 1), X (0) or Z (2); height includes the caps.</summary>
@@ -72,6 +88,8 @@ public sealed class CapsuleCollider : Collider
     public float height = 2;
     public int direction = 1;
     internal override ShapeState Shape() => Base(center, new Vector3(radius, height, 0), direction);
+    internal override bool OwnValuesMatch(in ShapeState b) =>
+        BaseMatches(b) && center.Equals(b.Center) && radius.Equals(b.Dims.X) && height.Equals(b.Dims.Y) && direction == b.Extra;
 }
 
 /// <summary>Cylinder along local Y.</summary>
@@ -81,6 +99,8 @@ public sealed class CylinderCollider : Collider
     public float radius = 0.5f;
     public float height = 1;
     internal override ShapeState Shape() => Base(center, new Vector3(radius, height, 0));
+    internal override bool OwnValuesMatch(in ShapeState b) =>
+        BaseMatches(b) && center.Equals(b.Center) && radius.Equals(b.Dims.X) && height.Equals(b.Dims.Y);
 }
 
 /// <summary>Static triangle mesh (roads, ramps, terrain). Triangles face up and out.</summary>
@@ -89,6 +109,8 @@ public sealed class MeshCollider : Collider
 {
     public Mesh? sharedMesh;
     internal override ShapeState Shape() => Base(default, default, sharedMesh?.vertices.Length ?? 0, sharedMesh);
+    internal override bool OwnValuesMatch(in ShapeState b) =>
+        BaseMatches(b) && ReferenceEquals(sharedMesh, b.Mesh) && (sharedMesh?.vertices.Length ?? 0) == b.Extra;
 }
 
 /// <summary>

@@ -14,13 +14,16 @@ namespace Pollentide.Engine;
 // arrives later.
 internal sealed partial class PhysicsWorld
 {
+    // Sized for a busy street up front: growing them mid-drive allocated and, the first time, compiled the
+    // growth code on the frame that needed it.
+    private const int RecordRoom = 256;
     private readonly List<Collider> triggers = new();
     private readonly ProxySink sink = new();
-    private List<Pair> pairsNow = new(), pairsPrev = new();
-    private HashSet<Pair> setNow = new(PairComparer.Instance), setPrev = new(PairComparer.Instance);
+    private List<Pair> pairsNow = new(RecordRoom), pairsPrev = new(RecordRoom);
+    private HashSet<Pair> setNow = new(RecordRoom, PairComparer.Instance), setPrev = new(RecordRoom, PairComparer.Instance);
 
-    private readonly Dictionary<ulong, int> contactIndex = new();
-    private List<ContactRecord> contactNow = new(), contactPrev = new();
+    private readonly Dictionary<ulong, int> contactIndex = new(RecordRoom);
+    private List<ContactRecord> contactNow = new(RecordRoom), contactPrev = new(RecordRoom);
     private readonly Collision report = new();
 
     private readonly record struct Pair(Collider Trigger, Collider Other);
@@ -36,7 +39,7 @@ internal sealed partial class PhysicsWorld
 
     private sealed class ProxySink : ISink<IDynamicTreeProxy>
     {
-        public readonly List<IDynamicTreeProxy> Items = new();
+        public readonly List<IDynamicTreeProxy> Items = new(RecordRoom);
         public void Add(in IDynamicTreeProxy item) => Items.Add(item);
     }
 

@@ -276,11 +276,27 @@ internal sealed partial class PhysicsWorld
             }
         }
 
+        // The same sums as the body's ApplyImpulse, straight into its velocities: on a swept (CCD) body
+        // every ApplyImpulse re-inserts its shapes into the broadphase, eight times a substep for a car,
+        // and the step refreshes them at its end anyway.
+        ref var d = ref b.Data;
+        bool pushed = false;
         for (int i = 0; i < n; i++)
         {
-            if (wheelImpulse[i].LengthSquared() != 0) b.ApplyImpulse(wheelImpulse[i], wheelPoint[i], false);
-            if (wheelTyre[i].LengthSquared() != 0) b.ApplyImpulse(wheelTyre[i], wheelTyrePoint[i], false);
+            pushed |= Push(ref d, wheelImpulse[i], wheelPoint[i]);
+            pushed |= Push(ref d, wheelTyre[i], wheelTyrePoint[i]);
         }
+        if (pushed) b.SetActivationState(true);
+    }
+
+    private static bool Push(ref RigidBodyData d, in JVector impulse, in JVector at)
+    {
+        if (impulse.LengthSquared() == 0 || MathHelper.CloseToZero(impulse)) return false;
+        JVector.Subtract(at, d.Position, out var arm);
+        JVector.Cross(arm, impulse, out arm);
+        d.Velocity += JVector.Multiply(impulse, d.InverseMassVector);
+        d.AngularVelocity += JVector.Transform(arm, d.InverseInertiaWorld);
+        return true;
     }
 
     private static float ApplyBrake(float omega, float dOmega)

@@ -104,15 +104,16 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
     {
         var w = Current;
         if (w is null) return;
-        if (!w.colliders.Contains(c)) w.colliders.Add(c);
+        // Flags rather than list searches: the town registers four thousand colliders as it wakes.
+        if (!c.Listed) { c.Listed = true; w.colliders.Add(c); }
         w.Requeue(c);
     }
 
     internal static void Unregister(Collider c)
     {
         if (!Runtime.HasCurrent || Runtime.Current.Physics is not PhysicsWorld w) return;
-        w.colliders.Remove(c);
-        w.pendingColliders.Remove(c);
+        if (c.Listed) { c.Listed = false; w.colliders.Remove(c); }
+        if (c.Queued) { c.Queued = false; w.pendingColliders.Remove(c); }
         w.Detach(c);
     }
 
@@ -146,7 +147,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
 
     private void Requeue(Collider c)
     {
-        if (!pendingColliders.Contains(c)) pendingColliders.Add(c);
+        if (!c.Queued) { c.Queued = true; pendingColliders.Add(c); }
     }
 
     private void Requeue(WheelCollider wc)
@@ -181,6 +182,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
             Detach(c);
             if (!c.IsDestroyed && c.isActiveAndEnabled) Attach(c);
         }
+        for (int i = 0; i < pendingColliders.Count; i++) pendingColliders[i].Queued = false;
         pendingColliders.Clear();
         for (int i = 0; i < pendingWheels.Count; i++)
         {
@@ -227,6 +229,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
     private void Attach(Collider c)
     {
         c.Built = c.Shape();
+        c.SeenTransformVersion = c.transform.Version;
         c.InWorld = true;
         var owner = FindOwner(c.transform);
         c.Owner = owner;
@@ -320,7 +323,6 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
             b.Position = t.TransformPoint(com);
             b.Orientation = rot;
             b.Damping = (0, 0);
-            b.EnableCcd = true;
             rb.LastPosition = t.position;
             rb.LastRotation = rot;
         }
@@ -365,6 +367,11 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
             b.MotionType = want;
             if (want == MotionType.Kinematic) { b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero; }
         }
+        // Sweeps only for bodies that contacts move: a kinematic body goes where it is sent whatever it
+        // meets, and every velocity set on a swept body re-inserts its shapes into the broadphase at once
+        // (fifty traffic cars each step).
+        bool sweep = want == MotionType.Dynamic;
+        if (b.EnableCcd != sweep) b.EnableCcd = sweep;
         SetMass(rb);
         b.SetActivationState(true);
         rb.MotionDirty = false;
@@ -499,16 +506,21 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
         {
             var c = colliders[i];
             if (!c.InWorld) continue;
-            var now = c.Shape();
-            if (!now.Equals(c.Built)) Requeue(c);
-        }
-        for (int i = 0; i < statics.Count; i++)
-        {
-            var c = statics[i];
-            var b = c.StaticBody!;
-            var p = c.transform.position;
-            var q = c.transform.rotation;
-            if ((Vector3)b.Position != p || (Quaternion)b.Orientation != q) { b.Position = p; b.Orientation = q; }
+            int version = c.transform.Version;
+            if (version == c.SeenTransformVersion)
+            {
+                if (!c.OwnValuesMatch(c.Built)) Requeue(c);
+                continue;
+            }
+            if (!c.Shape().Equals(c.Built)) { Requeue(c); continue; }
+            c.SeenTransformVersion = version;
+            // A static collider's object moved: its body follows.
+            if (c.StaticBody is { } b)
+            {
+                var p = c.transform.position;
+                var q = c.transform.rotation;
+                if ((Vector3)b.Position != p || (Quaternion)b.Orientation != q) { b.Position = p; b.Orientation = q; }
+            }
         }
         if (pendingColliders.Count > 0 || dirtyBodies.Count > 0) Sync();
     }

@@ -238,6 +238,8 @@ public sealed partial class MainMenu : Component, IStagedLoaderUser, IRewardRece
     {
         ShowLoading_Advert();
         if (startingGame) return;
+        // The town's road network is worked out while the menu fades and the loading bar fills.
+        Pollentide.Game.Content.City.RoadNetwork.Prepare(Pollentide.Game.Scenes.GameplaySceneBuilder.Map);
         FadeBackGround?.SetBool("FadeOut", true);
         StartCoroutine(LoadLevelGame(1.5f));
         startingGame = true;

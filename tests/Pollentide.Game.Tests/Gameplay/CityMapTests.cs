@@ -22,6 +22,27 @@ public sealed class CityMapTests
     }
 
     [Fact]
+    public void A_network_prepared_ahead_is_the_one_built_now_and_is_handed_out_once()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.MakeCurrent();
+        var map = CityMaps.Pollentide;
+        RoadNetwork.Prepare(map);
+        Assert.True(SpinWait.SpinUntil(() => RoadNetwork.IsPrepared(map), 10_000), "the network was not prepared");
+        var prepared = RoadNetwork.Take(map);
+        var fresh = RoadNetwork.Build(map);
+        Assert.Equal(fresh.Junctions.Count, prepared.Junctions.Count);
+        Assert.Equal(fresh.Lanes.Count, prepared.Lanes.Count);
+        for (int i = 0; i < fresh.Lanes.Count; i++)
+        {
+            Assert.Equal(fresh.Lanes[i].Points, prepared.Lanes[i].Points);
+            Assert.Equal(fresh.Lanes[i].Next, prepared.Lanes[i].Next);
+        }
+        // Handed out once: the next scene of the same map gets a network of its own.
+        Assert.NotSame(prepared, RoadNetwork.Take(map));
+    }
+
+    [Fact]
     public void Side_streets_give_way_where_they_meet_a_wider_road()
     {
         var net = RoadNetwork.Build(CityMaps.Pollentide);

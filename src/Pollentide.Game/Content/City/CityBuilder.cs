@@ -40,7 +40,7 @@ public static partial class CityBuilder
 
     public static CityObjects Build(CityMap map, Transform? parent = null)
     {
-        var net = RoadNetwork.Build(map);
+        var net = RoadNetwork.Take(map);
         var mats = new CityMaterials();
         var root = new GameObject("City_" + map.Name, parent);
         var geo = new ChunkedGeometry(mats.Lit, mats.Unlit);

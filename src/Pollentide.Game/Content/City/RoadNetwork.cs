@@ -55,6 +55,44 @@ public sealed class RoadNetwork
 
     private RoadNetwork(CityMap map) => Map = map;
 
+    /// <summary>
+    /// Starts building <paramref name="map"/>'s network on the thread pool for the next scene that builds
+    /// that map in this run (the menu calls it when the player starts a drive): the scene's build frame
+    /// then skips that part. Each prepared network is handed out once.
+    /// </summary>
+    public static void Prepare(CityMap map)
+    {
+        var ahead = Ahead.Of(Runtime.Current);
+        if (ahead.Task is not null && ReferenceEquals(ahead.For, map)) return;
+        ahead.For = map;
+        ahead.Task = Task.Run(() => Build(map));
+    }
+
+    /// <summary>The network prepared for <paramref name="map"/> if it is ready, else one built now.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "Read only once the task has completed: it never waits.")]
+    public static RoadNetwork Take(CityMap map)
+    {
+        var ahead = Ahead.Of(Runtime.Current);
+        var task = ahead.Task;
+        if (task is null || !ReferenceEquals(ahead.For, map) || !task.IsCompletedSuccessfully) return Build(map);
+        ahead.Task = null;
+        ahead.For = null;
+        return task.Result;
+    }
+
+    internal static bool IsPrepared(CityMap map)
+    {
+        var ahead = Ahead.Of(Runtime.Current);
+        return ReferenceEquals(ahead.For, map) && ahead.Task is { IsCompletedSuccessfully: true };
+    }
+
+    private sealed class Ahead
+    {
+        public CityMap? For;
+        public Task<RoadNetwork>? Task;
+        public static Ahead Of(Runtime rt) => rt.Services.GetOrAdd(() => new Ahead());
+    }
+
     public static RoadNetwork Build(CityMap map)
     {
         var net = new RoadNetwork(map);

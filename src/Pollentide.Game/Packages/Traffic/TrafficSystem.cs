@@ -98,14 +98,21 @@ public sealed class TrafficSystem : Component
         for (int i = 0; i < n; i++) root[i] = i;
         int Find(int i) { while (root[i] != i) i = root[i] = root[root[i]]; return i; }
         var lists = new List<int>[map.LaneCount];
+        var boxes = new (Vector3 Min, Vector3 Max)[map.LaneCount];
+        var across = new List<Lane>();
+        foreach (var l in map.lanes)
+        {
+            boxes[l.index] = Bounds(l);
+            if (l.junction >= 0) across.Add(l);
+        }
         foreach (var a in map.lanes)
         {
             lists[a.index] = new List<int>();
             if (a.junction < 0) continue;
-            foreach (var b in map.lanes)
+            foreach (var b in across)
             {
-                if (b == a || b.junction < 0 || Vector3.DistanceSquared(a.points[0], b.points[0]) > 45 * 45) continue;
-                if (!Crosses(a, b)) continue;
+                if (b == a || Vector3.DistanceSquared(a.points[0], b.points[0]) > 45 * 45) continue;
+                if (!Crosses(a, b, boxes[b.index])) continue;
                 lists[a.index].Add(b.index);
                 root[Find(a.junction)] = Find(b.junction);
             }
@@ -124,17 +131,31 @@ public sealed class TrafficSystem : Component
     private int[] junctionGroup = Array.Empty<int>();
 
     /// <summary>Two paths across a junction meet: they share the lane they lead to, or pass closer than two cars' half-widths and a margin.</summary>
-    private static bool Crosses(Lane a, Lane b)
+    private static bool Crosses(Lane a, Lane b, (Vector3 Min, Vector3 Max) bBox)
     {
         foreach (int n in a.next) if (b.next.Contains(n)) return true;
         const float Clear = 2.6f;
+        // A point outside b's box grown by the margin is farther than that from b's path: the exact test
+        // is left for the points that can pass it (every lane against every lane near it was a quarter of
+        // the town's build time). The box grows a little more, so rounding never rejects a near point.
+        var lo = bBox.Min - new Vector3(Clear + 0.05f);
+        var hi = bBox.Max + new Vector3(Clear + 0.05f);
         for (float s = 0; s <= a.length; s += 0.5f)
         {
             a.Sample(s, out var p, out _);
+            if (p.X < lo.X || p.Y < lo.Y || p.Z < lo.Z || p.X > hi.X || p.Y > hi.Y || p.Z > hi.Z) continue;
             b.Project(p, out float d);
             if (d < Clear) return true;
         }
         return false;
+    }
+
+    private static (Vector3 Min, Vector3 Max) Bounds(Lane l)
+    {
+        var min = l.points[0];
+        var max = min;
+        foreach (var p in l.points) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        return (min, max);
     }
 
     /// <summary>Who is in each junction now.</summary>
