@@ -69,6 +69,9 @@ public sealed class DesktopHost : IDisposable
     private const int AllocationWarmupFrames = 600;
     private long allocatedInFrames;
     private int allocationFrames;
+    // The share of the window's drawing (scene, interface, overlay, present) in those frames.
+    private long allocatedDrawing;
+    private long drawingMark;
 
     public DesktopHost(Runtime rt, DesktopOptions options)
     {
@@ -100,7 +103,7 @@ public sealed class DesktopHost : IDisposable
         if (!renderer.Ready) throw new InvalidOperationException("the surface shader did not compile");
         fonts = new FontSet(glyphs);
         if (!fonts.Valid) rt.Log.Error("Fonts missing from assets/fonts: texts are not drawn");
-        ui = new UiRenderer(fonts, gpu);
+        ui = new UiRenderer(fonts, gpu) { Scene = renderer };
         overlay = new DebugOverlay(fonts);
         audio = new AudioOutput(rt.Log);
         if (ShadowVerdict.TooSlow(rt.App.persistentDataPath, ShadowVerdict.MachineKey()))
@@ -205,7 +208,7 @@ public sealed class DesktopHost : IDisposable
         // Frames longer than two refreshes: the stutters a player notices.
         int stutter = t.Count(x => x > 2f / 60f);
         rt.Log.Info(FormattableString.Invariant(
-            $"Ran {FramesRun} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}: median frame {median * 1000:F2} ms ({1 / median:F0} fps), 95th percentile {p95 * 1000:F1} ms, worst {worst * 1000:F1} ms (after the scene's first 4 s {worstLater * 1000:F1} ms), {100f * slow / t.Length:F1}% over 16.7 ms, {100f * stutter / t.Length:F1}% over 33.3 ms; last frame {renderer.Stats.DrawCalls} draw calls, {renderer.Stats.Drawn} drawn, {renderer.Stats.Culled} culled; managed allocation {allocatedInFrames} B over {allocationFrames} frames after the first {AllocationWarmupFrames}; {meter?.Describe()}"));
+            $"Ran {FramesRun} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}: median frame {median * 1000:F2} ms ({1 / median:F0} fps), 95th percentile {p95 * 1000:F1} ms, worst {worst * 1000:F1} ms (after the scene's first 4 s {worstLater * 1000:F1} ms), {100f * slow / t.Length:F1}% over 16.7 ms, {100f * stutter / t.Length:F1}% over 33.3 ms; last frame {renderer.Stats.DrawCalls} draw calls, {renderer.Stats.Drawn} drawn, {renderer.Stats.Culled} culled; managed allocation {allocatedInFrames} B over {allocationFrames} frames after the first {AllocationWarmupFrames} (drawing {allocatedDrawing} B of it); {meter?.Describe()}"));
     }
 
     private void Fail(string reason) => Failure ??= reason;
@@ -236,6 +239,7 @@ public sealed class DesktopHost : IDisposable
         audio.Update(rt);
         rt.Ui.Layout();
         profile?.End(FrameProfile.Phase.Logic);
+        drawingMark = GC.GetAllocatedBytesForCurrentThread();
         renderer.Collect(rt);
         profile?.End(FrameProfile.Phase.Collect);
         renderer.RenderOffscreen(rt);
@@ -246,12 +250,14 @@ public sealed class DesktopHost : IDisposable
         if (!renderer.RenderMain(rt, w, h)) Raylib.ClearBackground(GpuResources.ToRl(Skin.Ink));
         // The 3D view is drawn by the driver's threads while the UI is laid out and queued.
         renderer.Flush();
-        if (profile is not null) { Rlgl.DrawRenderBatchActive(); profile.End(FrameProfile.Phase.Main3D, gpu: true); }
+        if (profile is not null) { Rlgl.DrawRenderBatchActive(); profile.End(FrameProfile.Phase.Main3D); profile.End(FrameProfile.Phase.Main3DRaster, gpu: true); }
         ui.Draw(rt);
         overlay.Draw(Raylib.GetTime(), renderer.Stats, ui.DrawCalls);
         if (profile is not null) { profile.End(FrameProfile.Phase.Ui); Rlgl.DrawRenderBatchActive(); profile.End(FrameProfile.Phase.UiRaster, gpu: true); }
 
+        long drawn = GC.GetAllocatedBytesForCurrentThread() - drawingMark;
         rt.EndFrame();
+        drawingMark = GC.GetAllocatedBytesForCurrentThread();
         if (rt.Time.frameCount % 600 == 0) gpu.Sweep();
         var asked = ScreenCaptureRequests.Of(rt).Pending;
         foreach (var p in asked) captures.Add((p, false));
@@ -259,6 +265,8 @@ public sealed class DesktopHost : IDisposable
         if (last && options.Screenshot is not null) captures.Add((options.Screenshot, true));
         WriteCaptures(last);
         Raylib.EndDrawing();
+        drawn += GC.GetAllocatedBytesForCurrentThread() - drawingMark;
+        if (FramesRun >= AllocationWarmupFrames && !last) allocatedDrawing += drawn;
         if (profile is not null) { profile.End(FrameProfile.Phase.Present); profile.EndFrame(renderer.Stats.Vertices, rt.Time.time); }
     }
 

@@ -13,7 +13,11 @@ internal sealed class FrameProfile
 {
     public static readonly bool Enabled = Environment.GetEnvironmentVariable("POLLENTIDE_PROFILE") == "1";
 
-    public enum Phase { Logic, Collect, Offscreen, Main3D, Ui, UiRaster, Present, Count }
+    /// <summary>
+    /// Main3D and Ui are our submitting (and the driver's vertex work on this thread); Main3DRaster and
+    /// UiRaster are the waits for the rasteriser's threads to finish what was submitted.
+    /// </summary>
+    public enum Phase { Logic, Collect, Offscreen, Main3D, Main3DRaster, Ui, UiRaster, Present, Count }
 
     private const int Capacity = 36000;
     private readonly float[][] samples = new float[(int)Phase.Count][];

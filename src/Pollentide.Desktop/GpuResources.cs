@@ -32,6 +32,8 @@ internal sealed class GpuTexture
     public Texture2D Texture;
     public RenderTexture2D Target;
     public bool IsTarget;
+    /// <summary>A camera's target that the interface last drew by rendering the camera straight into the window (so the texture itself is not kept up to date).</summary>
+    public bool ShownDirectly;
     public int Version = int.MinValue;
     public int Width, Height;
 }

@@ -21,8 +21,8 @@ internal sealed class GpuDecal
 // fight the road at any distance. Their mesh is rebuilt often; only its used range is sent.
 internal sealed unsafe partial class SceneRenderer
 {
-    private readonly List<(MeshRenderer Renderer, EMesh Mesh)> decals = new();
-    private readonly List<GpuDecal> decalBuffers = new();
+    private readonly List<(MeshRenderer Renderer, EMesh Mesh)> decals = new(8);
+    private readonly List<GpuDecal> decalBuffers = new(8);
 
     private const int GlPolygonOffsetFill = 0x8037;
     private static readonly delegate* unmanaged<int, void> glEnable, glDisable;
@@ -48,6 +48,15 @@ internal sealed unsafe partial class SceneRenderer
     {
         if (!mr.groundDecal) return false;
         if (mesh.usedIndexCount >= 3) decals.Add((mr, mesh));
+        // Buffers at the mesh's capacity, its texture and its program as soon as it is seen, not at the first skid.
+        else if (mesh.NativeHandle is null)
+        {
+            DecalBuffers(mesh);
+            var m = mr.sharedMaterial!;
+            var texture = m.mainTexture is not null ? gpu.Get(m.mainTexture) : null;
+            Program(false, false, texture is not null);
+            if (ShadowsAvailable) Program(false, true, texture is not null);
+        }
         return true;
     }
 

@@ -4,6 +4,7 @@ using Raylib_cs;
 using EColor = Pollentide.Engine.Color;
 using EMaterial = Pollentide.Engine.Material;
 using EMesh = Pollentide.Engine.Mesh;
+using Texture = Pollentide.Engine.Texture;
 
 namespace Pollentide.Desktop;
 
@@ -22,6 +23,30 @@ internal readonly struct Frustum
         float tanV = MathF.Tan(fieldOfView * MathF.PI / 360f), tanH = tanV * aspect;
         cosV = 1 / MathF.Sqrt(1 + tanV * tanV); sinV = tanV * cosV;
         cosH = 1 / MathF.Sqrt(1 + tanH * tanH); sinH = tanH * cosH;
+    }
+
+    /// <summary>
+    /// Whether a box at eye-space <paramref name="e"/> with half-axes <paramref name="ax"/>, <paramref name="ay"/>,
+    /// <paramref name="az"/> (in eye space) lies wholly outside; <paramref name="r"/> is its bounding sphere, for the
+    /// distance limit. Tighter than the sphere for the town's wide, flat or tall tiles at the edges of the view.
+    /// </summary>
+    public bool Outside(Vector3 e, Vector3 ax, Vector3 ay, Vector3 az, float r, float maxDistance)
+    {
+        float rz = MathF.Abs(ax.Z) + MathF.Abs(ay.Z) + MathF.Abs(az.Z);
+        if (ortho)
+            return e.Z + rz < near || e.Z - rz > maxDistance
+                || MathF.Abs(e.X) - (MathF.Abs(ax.X) + MathF.Abs(ay.X) + MathF.Abs(az.X)) > halfW
+                || MathF.Abs(e.Y) - (MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y)) > halfH;
+        if (e.Z + rz < near || e.Length() - r > maxDistance) return true;
+        // Each side plane through the eye: the box is outside when its centre is further out than its reach along the plane's normal.
+        return Beyond(e, ax, ay, az, 0, cosV, -sinV) || Beyond(e, ax, ay, az, 0, -cosV, -sinV)
+            || Beyond(e, ax, ay, az, cosH, 0, -sinH) || Beyond(e, ax, ay, az, -cosH, 0, -sinH);
+    }
+
+    private static bool Beyond(Vector3 e, Vector3 ax, Vector3 ay, Vector3 az, float nx, float ny, float nz)
+    {
+        var n = new Vector3(nx, ny, nz);
+        return Vector3.Dot(e, n) > MathF.Abs(Vector3.Dot(ax, n)) + MathF.Abs(Vector3.Dot(ay, n)) + MathF.Abs(Vector3.Dot(az, n));
     }
 
     /// <summary>Whether a sphere at eye-space <paramref name="e"/> lies wholly outside, or further than <paramref name="maxDistance"/>.</summary>
@@ -65,6 +90,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public Matrix4x4 World;
         public Vector3 Center;
         public float Radius;
+        /// <summary>Half-axes of the mesh's box in the world, for the tighter view test.</summary>
+        public Vector3 AxisX, AxisY, AxisZ;
         public int Layer;
         public float SortKey;
     }
@@ -78,9 +105,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<int> visibleOpaque = new();
     private readonly List<int> visibleTransparent = new();
     private readonly List<int> singles = new();
-    private readonly List<Camera> cameras = new();
-    private readonly List<ParticleSystem> particles = new();
-    private readonly Dictionary<GameObject, (Vector3 Min, Vector3 Max)> blobs = new();
+    // Room for a busy scene from the start: a list that grows mid-drive (the first sparks) makes garbage.
+    private readonly List<Camera> cameras = new(8);
+    private readonly List<ParticleSystem> particles = new(64);
+    private readonly Dictionary<GameObject, (Vector3 Min, Vector3 Max)> blobs = new(128);
     private Matrix4x4[] instanceBuffer = new Matrix4x4[256];
     private readonly EMesh blobMesh;
     private Raylib_cs.Texture2D puff;
@@ -128,7 +156,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             return c != 0 ? c : x.Material.GetHashCode().CompareTo(y.Material.GetHashCode());
         };
         byDistanceDesc = (a, b) => items[b].SortKey.CompareTo(items[a].SortKey);
-        byDistanceAsc = (a, b) => items[a].SortKey.CompareTo(items[b].SortKey);
+        // Ties (every tile whose bounds hold the camera is at distance 0) go in the scene's order, so which of
+        // two nearly coplanar faces (a lit window on its glass band, far off) wins the depth test does not
+        // change with the hash codes objects happen to get.
+        byDistanceAsc = (a, b) =>
+        {
+            int c = items[a].SortKey.CompareTo(items[b].SortKey);
+            return c != 0 ? c : a.CompareTo(b);
+        };
     }
 
     /// <summary>Whether the sun's shadow map could be made (a depth texture attached to a framebuffer).</summary>
@@ -228,7 +263,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var center = Vector3.Transform(g.Center, world);
             float scale = MathF.Max(MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), new Vector3(world.M21, world.M22, world.M23).Length()), new Vector3(world.M31, world.M32, world.M33).Length());
             var far = mr.farMesh is not null && mr.farDistance > 0 ? gpu.Get(mr.farMesh) : null;
-            items.Add(new Item { Renderer = mr, Gpu = g, Near = g, Far = far, FarDistance = mr.farDistance, Material = mr.sharedMaterial, World = world, Center = center, Radius = g.Radius * scale, Layer = go.layer });
+            var x = g.Extents;
+            items.Add(new Item
+            {
+                Renderer = mr, Gpu = g, Near = g, Far = far, FarDistance = mr.farDistance, Material = mr.sharedMaterial, World = world, Center = center, Radius = g.Radius * scale, Layer = go.layer,
+                AxisX = new Vector3(world.M11, world.M12, world.M13) * x.X,
+                AxisY = new Vector3(world.M21, world.M22, world.M23) * x.Y,
+                AxisZ = new Vector3(world.M31, world.M32, world.M33) * x.Z,
+            });
             if (mr.castShadows && !mr.sharedMaterial.IsTransparent) AddBlob(go, center, g.Radius * scale);
         }
         cameras.Sort(static (a, b) => a.depth.CompareTo(b.depth));
@@ -257,11 +299,60 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             if (cam.targetTexture is null) continue;
             var tex = gpu.Get(cam.targetTexture);
-            if (tex is null || !tex.IsTarget) continue;
+            if (tex is null || !tex.IsTarget || tex.ShownDirectly) continue;
             Raylib.BeginTextureMode(tex.Target);
             DrawCamera(rt, cam, tex.Width, tex.Height);
             Raylib.EndTextureMode();
         }
+    }
+
+    /// <summary>
+    /// Draws the camera that renders into <paramref name="target"/> straight into a rectangle of the window
+    /// (in pixels from the top left), in place of drawing its texture there. The mini-map then costs no
+    /// framebuffer switch, no wait for its texture and no resampling. False when no camera renders into it.
+    /// </summary>
+    public bool DrawCameraInto(Runtime rt, Texture target, Rect r)
+    {
+        var cam = CameraFor(target);
+        var tex = gpu.Get(target);
+        if (cam is null || tex is null) return false;
+        int x0 = (int)MathF.Round(r.x), y0 = (int)MathF.Round(r.y);
+        int w = (int)MathF.Round(r.x + r.width) - x0, h = (int)MathF.Round(r.y + r.height) - y0;
+        if (w <= 0 || h <= 0) return true;
+        int screenW = Raylib.GetRenderWidth(), screenH = Raylib.GetRenderHeight();
+        Rlgl.DrawRenderBatchActive();
+        // The clear and the draws stay inside the rectangle; GL counts rows from the bottom.
+        Raylib.BeginScissorMode(x0, y0, w, h);
+        Rlgl.Viewport(x0, screenH - y0 - h, w, h);
+        // The texture's shape, not the rectangle's: a stretched picture stays stretched as it was.
+        DrawCamera(rt, cam, tex.Width, tex.Height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, screenW, screenH);
+        Raylib.EndScissorMode();
+        return true;
+    }
+
+    /// <summary>
+    /// Renders the camera behind <paramref name="target"/> into the texture now, for a picture that was
+    /// drawn straight into the window until this frame (so the texture holds an old view).
+    /// </summary>
+    public void RenderInto(Runtime rt, Texture target)
+    {
+        var cam = CameraFor(target);
+        var tex = gpu.Get(target);
+        if (cam is null || tex is null || !tex.IsTarget) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(tex.Target);
+        DrawCamera(rt, cam, tex.Width, tex.Height);
+        // Back to the window, with the interface's projection.
+        Raylib.EndTextureMode();
+    }
+
+    private Camera? CameraFor(Texture target)
+    {
+        foreach (var c in cameras)
+            if (ReferenceEquals(c.targetTexture, target)) return c;
+        return null;
     }
 
     /// <summary>The window's cameras; call inside BeginDrawing. False when nothing drew (no camera).</summary>
@@ -431,6 +522,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Matrix4x4.Invert(camWorld, out var toEye);
         var frustum = new Frustum(cam.fieldOfView, aspect, near, cam.orthographic, cam.orthographicSize);
         float drawScale = rt.App.CurrentQuality.DrawDistance;
+        viewToEye = toEye;
+        viewFrustum = frustum;
+        viewDistance = far * MathF.Min(1, drawScale);
         var dists = cam.layerCullDistances;
         for (int i = 0; i < items.Count; i++)
         {
@@ -440,7 +534,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             // The quality level's draw distance shortens the view on slower settings.
             float maxDist = far * MathF.Min(1, drawScale);
             if (dists is not null && (uint)it.Layer < (uint)dists.Length && dists[it.Layer] > 0) maxDist = MathF.Min(far, dists[it.Layer] * drawScale);
-            bool culled = frustum.Outside(e, it.Radius, maxDist);
+            // A renderer with a far mesh keeps the sphere: its far mesh need not lie inside the near one's box.
+            bool culled = it.Far is not null
+                ? frustum.Outside(e, it.Radius, maxDist)
+                : frustum.Outside(e, Vector3.TransformNormal(it.AxisX, toEye), Vector3.TransformNormal(it.AxisY, toEye), Vector3.TransformNormal(it.AxisZ, toEye), it.Radius, maxDist);
             if (culled) { Stats.Culled++; continue; }
             Stats.Drawn++;
             it.Gpu = it.Far is not null && e.Length() > it.FarDistance * drawScale ? it.Far : it.Near;
@@ -650,6 +747,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private static readonly EMaterial blobMaterial = new("BlobShadow", new EColor(0, 0, 0, 0.45f), ShaderKind.UnlitTransparent);
 
+    // The view volume of the camera being drawn, for what is culled outside Cull.
+    private Matrix4x4 viewToEye;
+    private Frustum viewFrustum;
+    private float viewDistance;
+
     private void DrawBlobs()
     {
         if (blobs.Count == 0) return;
@@ -662,6 +764,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             var size = b.Max - b.Min;
             var c = (b.Min + b.Max) * 0.5f;
+            // Every car and loose prop of the town has one; only those in view are worth a draw call.
+            var ground = new Vector3(c.X, b.Min.Y, c.Z);
+            if (viewFrustum.Outside(Vector3.Transform(ground, viewToEye), 0.8f * MathF.Max(size.X, size.Z), viewDistance)) continue;
             var world = Matrix4x4.CreateScale(size.X * 1.1f, 1, size.Z * 1.1f) * Matrix4x4.CreateTranslation(c.X, b.Min.Y + 0.03f, c.Z);
             Raylib.DrawMesh(g.Mesh, p.Material, GlSpace.Model(world));
             Stats.DrawCalls++;

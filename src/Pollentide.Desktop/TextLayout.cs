@@ -12,17 +12,26 @@ internal sealed class TextLayout
 {
     public struct Piece
     {
-        public string Text;
+        /// <summary>Where the piece's characters lie in <see cref="Chars"/>.</summary>
+        public int Start, Length;
         public Vector2 Offset;   // from the rectangle's top-left, in pixels
         public float Size;       // pixels
         public bool Bold, Italic;
         public EColor Color;
     }
 
-    public readonly List<Piece> Pieces = new();
+    public readonly List<Piece> Pieces = new(8);
+
+    // The text without its tags; pieces are stretches of it, so a changed read-out is laid out again without strings.
+    private char[] plain;
+
+    /// <param name="length">Room for a text this long (read-outs grow a little as they change).</param>
+    public TextLayout(int length) => plain = new char[Math.Max(32, length + 8)];
+
+    /// <summary>A piece's characters.</summary>
+    public ReadOnlySpan<char> Chars(in Piece p) => plain.AsSpan(p.Start, p.Length);
 
     // What the layout was made for.
-    private string? text;
     private int version = -1;
     private int fontSize;
     private float width, height, scale;
@@ -31,12 +40,12 @@ internal sealed class TextLayout
     private bool bestFit, rich;
     private EColor color;
 
-    private static readonly List<TextRun> runs = new();
+    private static readonly List<TextSpanRun> runs = new();
 
     private struct Word
     {
         public int Run;
-        public string Text;
+        public int Start, Length;
         public float Width;
         public bool Space, Break;
     }
@@ -50,15 +59,22 @@ internal sealed class TextLayout
 
     public void Build(Text t, Rect r, float s, FontSet fonts)
     {
-        text = t.text; version = t.version; fontSize = t.fontSize; width = r.width; height = r.height; scale = s;
+        version = t.version; fontSize = t.fontSize; width = r.width; height = r.height; scale = s;
         alignment = t.alignment; style = t.fontStyle; bestFit = t.bestFit; rich = t.supportRichText; color = t.color;
         Pieces.Clear();
-        if (string.IsNullOrEmpty(text)) return;
+        var text = t.chars;
+        if (text.IsEmpty) return;
 
         bool baseBold = style is FontStyle.Bold or FontStyle.BoldAndItalic;
         bool baseItalic = style is FontStyle.Italic or FontStyle.BoldAndItalic;
-        if (rich) RichText.Parse(text, fontSize, color, baseBold, runs);
-        else { runs.Clear(); runs.Add(new TextRun { Text = text, Bold = baseBold, Color = color, Size = fontSize }); }
+        if (rich) RichText.Parse(text, fontSize, color, baseBold, runs, ref plain);
+        else
+        {
+            if (plain.Length < text.Length) plain = new char[Math.Max(text.Length, plain.Length * 2)];
+            text.CopyTo(plain);
+            runs.Clear();
+            runs.Add(new TextSpanRun { Start = 0, Length = text.Length, Bold = baseBold, Color = color, Size = fontSize });
+        }
         if (baseItalic)
             for (int i = 0; i < runs.Count; i++) { var r0 = runs[i]; r0.Italic = true; runs[i] = r0; }
 
@@ -83,16 +99,15 @@ internal sealed class TextLayout
         {
             var run = runs[ri];
             var face = fonts.Pick(run.Size * k, run.Bold);
-            var s = run.Text;
+            var s = plain.AsSpan(run.Start, run.Length);
             int i = 0;
             while (i < s.Length)
             {
-                if (s[i] == '\n') { words.Add(new Word { Run = ri, Break = true, Text = "" }); i++; continue; }
+                if (s[i] == '\n') { words.Add(new Word { Run = ri, Break = true, Start = run.Start + i }); i++; continue; }
                 int j = i;
                 bool space = s[i] == ' ';
                 while (j < s.Length && s[j] != '\n' && (s[j] == ' ') == space) j++;
-                var w = s.Substring(i, j - i);
-                words.Add(new Word { Run = ri, Text = w, Space = space, Width = fonts.Measure(face, w, run.Size * k) });
+                words.Add(new Word { Run = ri, Start = run.Start + i, Length = j - i, Space = space, Width = fonts.Measure(face, s[i..j], run.Size * k) });
                 i = j;
             }
         }
@@ -150,7 +165,7 @@ internal sealed class TextLayout
                 {
                     // Smaller runs sit on the line's baseline rather than its top.
                     float dy = lh - size * 1.2f;
-                    Pieces.Add(new Piece { Text = w.Text, Offset = new Vector2(x, y + dy + size * 0.1f), Size = size, Bold = run.Bold, Italic = run.Italic, Color = run.Color });
+                    Pieces.Add(new Piece { Start = w.Start, Length = w.Length, Offset = new Vector2(x, y + dy + size * 0.1f), Size = size, Bold = run.Bold, Italic = run.Italic, Color = run.Color });
                 }
                 x += w.Width;
             }

@@ -15,8 +15,12 @@ internal sealed class UiRenderer
     private readonly Dictionary<Text, TextLayout> layouts = new();
     private readonly List<Text> stale = new();
     private int sweep;
+    private int preparedObjects = -1;
 
     public int DrawCalls { get; private set; }
+
+    /// <summary>The scene's renderer, for camera pictures drawn straight into the window.</summary>
+    public SceneRenderer? Scene { get; init; }
 
     public UiRenderer(FontSet fonts, GpuResources gpu)
     {
@@ -27,6 +31,7 @@ internal sealed class UiRenderer
     public void Draw(Runtime rt)
     {
         DrawCalls = 0;
+        if (rt.AllObjects.Count != preparedObjects) Prepare(rt);
         var list = rt.Ui.DrawList;
         for (int i = 0; i < list.Count; i++)
         {
@@ -38,7 +43,7 @@ internal sealed class UiRenderer
             switch (g)
             {
                 case EImage img: DrawImage(img, r, scale); break;
-                case RawImage raw: DrawRaw(raw, r); break;
+                case RawImage raw: DrawRaw(rt, raw, r); break;
                 case Text t: DrawText(t, r, scale); break;
             }
         }
@@ -54,6 +59,25 @@ internal sealed class UiRenderer
         float round = MathF.Min(1f, 32f / MathF.Max(1, MathF.Min(rec.Width, rec.Height)));
         Raylib.DrawRectangleRoundedLinesEx(rec, round, 8, 4, new Raylib_cs.Color(255, 201, 60, 255));
         DrawCalls++;
+    }
+
+    /// <summary>
+    /// Every text and sprite of the scene, shown or not, gets its layout and its texture as soon as it
+    /// exists, so the first crash flash, drift read-out or mission panel of a drive makes no garbage and
+    /// uploads nothing mid-play.
+    /// </summary>
+    private void Prepare(Runtime rt)
+    {
+        var objs = rt.AllObjects;
+        preparedObjects = objs.Count;
+        for (int i = 0; i < objs.Count; i++)
+        {
+            var go = objs[i];
+            if (go.IsDestroyed) continue;
+            var t = go.GetComponent<Text>();
+            if (t is not null && !layouts.ContainsKey(t)) layouts[t] = new TextLayout(t.chars.Length);
+            if (go.GetComponent<EImage>() is { sprite: { } sprite }) gpu.Get(sprite);
+        }
     }
 
     private void ForgetDestroyed()
@@ -218,11 +242,21 @@ internal sealed class UiRenderer
         DrawCalls++;
     }
 
-    private void DrawRaw(RawImage raw, Rect r)
+    private void DrawRaw(Runtime rt, RawImage raw, Rect r)
     {
         if (raw.texture is null) return;
         var tex = gpu.Get(raw.texture);
         if (tex is null) return;
+        if (tex.IsTarget && Scene is not null)
+        {
+            // A camera's picture shown whole and opaque is drawn by the camera itself, right here.
+            bool direct = raw.uvRect == new Rect(0, 0, 1, 1) && raw.EffectiveAlpha >= 0.999f && raw.color.r >= 0.999f && raw.color.g >= 0.999f && raw.color.b >= 0.999f
+                && Scene.DrawCameraInto(rt, raw.texture, r);
+            if (direct) { tex.ShownDirectly = true; DrawCalls++; return; }
+            // Fading or cropped: back to the texture, which was not drawn while the camera drew here itself.
+            if (tex.ShownDirectly) Scene.RenderInto(rt, raw.texture);
+            tex.ShownDirectly = false;
+        }
         var uv = raw.uvRect;
         Rectangle src = tex.IsTarget
             // Render textures are stored bottom-up.
@@ -239,7 +273,7 @@ internal sealed class UiRenderer
         if (t.chars.IsEmpty || !fonts.Valid) return;
         if (!layouts.TryGetValue(t, out var layout))
         {
-            layout = new TextLayout();
+            layout = new TextLayout(t.chars.Length);
             layouts[t] = layout;
         }
         if (!layout.Matches(t, r, scale)) layout.Build(t, r, scale, fonts);
@@ -251,9 +285,10 @@ internal sealed class UiRenderer
             var p = pieces[i];
             var face = fonts.Pick(p.Size, p.Bold);
             var pos = new Vector2(MathF.Round(r.x + p.Offset.X), MathF.Round(r.y + p.Offset.Y));
+            var chars = layout.Chars(p);
             if (shadow.a > 0)
-                fonts.Draw(face, p.Text, pos + new Vector2(MathF.Max(1, p.Size / 16)), p.Size, Rl(shadow, shadow.a * p.Color.a * group), p.Italic);
-            fonts.Draw(face, p.Text, pos, p.Size, Rl(p.Color, p.Color.a * group), p.Italic);
+                fonts.Draw(face, chars, pos + new Vector2(MathF.Max(1, p.Size / 16)), p.Size, Rl(shadow, shadow.a * p.Color.a * group), p.Italic);
+            fonts.Draw(face, chars, pos, p.Size, Rl(p.Color, p.Color.a * group), p.Italic);
             DrawCalls++;
         }
     }

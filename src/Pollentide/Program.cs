@@ -80,7 +80,7 @@ public static class Program
             GameScenes.Register(rt);
             DevScenes.Register(rt);
             // Physics and game code compiled in the background, not on the first frames that need it.
-            _ = JitWarmup.Start(typeof(Jitter2.World).Assembly, typeof(Runtime).Assembly, typeof(GameScenes).Assembly, typeof(DesktopHost).Assembly);
+            _ = JitWarmup.Start(typeof(Jitter2.World).Assembly, typeof(Runtime).Assembly, typeof(GameScenes).Assembly, typeof(DesktopHost).Assembly, typeof(Raylib_cs.Raylib).Assembly);
             // The run's sounds are made on the thread pool while the window opens.
             _ = Sounds.Shared;
             if (options.Scene is not null && !rt.Scenes.HasDev(options.Scene))

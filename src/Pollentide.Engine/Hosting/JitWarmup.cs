@@ -46,7 +46,12 @@ public static class JitWarmup
             foreach (var m in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
             {
                 if (m.IsAbstract || m.ContainsGenericParameters) continue;
-                if ((m.Attributes & MethodAttributes.PinvokeImpl) != 0) continue;
+                if ((m.Attributes & MethodAttributes.PinvokeImpl) != 0)
+                {
+                    // A native call's marshalling stub is otherwise made (with a little garbage) on its first call.
+                    if (m is MethodInfo native) Prelink(native);
+                    continue;
+                }
                 if ((m.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) continue;
                 try
                 {
@@ -60,5 +65,14 @@ public static class JitWarmup
             }
         }
         return n;
+    }
+
+    private static void Prelink(MethodInfo m)
+    {
+        try { System.Runtime.InteropServices.Marshal.Prelink(m); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or ArgumentException or BadImageFormatException)
+        {
+            // A function the native library lacks fails on its own first call, as it would have.
+        }
     }
 }

@@ -14,7 +14,8 @@ public sealed class NavAgent : Component
     public float stoppingDistance = 0.5f;
     public RoadGraph? graph;
 
-    private readonly List<Vector3> path = new();
+    // Room for a route across town, so a longer one mid-drive makes no garbage.
+    private readonly List<Vector3> path = new(256);
     private int pathIndex;
     private Vector3 destination;
     private bool hasPath;

@@ -33,8 +33,8 @@ public sealed class TrafficSystem : Component
 
     private readonly List<Transform> monitored = new();
     private readonly List<TrafficCar> alive = new();
-    private readonly Stack<TrafficCar> pool = new();
-    private readonly List<TrafficCar> toRemove = new();
+    private readonly Stack<TrafficCar> pool = new(64);
+    private readonly List<TrafficCar> toRemove = new(64);
     private int activeMap = -1;
     private int spawnCounter;
     private Random rng = new(1234);
