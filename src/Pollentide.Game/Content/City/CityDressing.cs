@@ -167,7 +167,11 @@ public static partial class CityBuilder
                         var p0 = a + along * (k * colW + 0.35f) + n * 0.03f;
                         var p1 = a + along * ((k + 1) * colW - 0.35f) + n * 0.03f;
                         var lc = rng.NextDouble() < 0.7 ? warm : cool;
-                        geo.For(mats.LitWindow, fc).AddQuad(G(p0, y0 + 0.15f), G(p1, y0 + 0.15f), G(p1, y1 - 0.15f), G(p0, y1 - 0.15f), N, lc * R(0.75f, 1f));
+                        // Dimmer rooms, not see-through ones: a colour times a number scales its alpha too,
+                        // and a window blended over its glass band looked different with the draw order.
+                        float lit = R(0.75f, 1f);
+                        var shade = new Color(lc.r * lit, lc.g * lit, lc.b * lit, 1);
+                        geo.For(mats.LitWindow, fc).AddQuad(G(p0, y0 + 0.15f), G(p1, y0 + 0.15f), G(p1, y1 - 0.15f), G(p0, y1 - 0.15f), N, shade);
                     }
                 }
                 // Mullions between the columns break up the glass bands.
