@@ -620,7 +620,9 @@ internal static class MissionContent
             var cat = VehicleCatalogue.Shared.Vehicles;
             filter.sharedMesh = WhiteWhere(shape, cat[spec % cat.Count].BodyColor, name + " body");
         }
-        var paint = new Material(body.sharedMaterial) { name = name };
+        // Painted from the start: the car's own colour keeper runs only once its mission shows it, and the
+        // preview's stand-in shares this material.
+        var paint = new Material(body.sharedMaterial) { name = name, color = colour };
         body.sharedMaterial = paint;
         var cc = body.gameObject.AddComponent<CarColor>();
         cc.car_main_color = paint;

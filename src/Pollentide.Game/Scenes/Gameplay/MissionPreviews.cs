@@ -75,13 +75,6 @@ internal static class MissionPreviews
             copy.farMesh = mr.farMesh;
             copy.farDistance = mr.farDistance;
             copy.castShadows = mr.castShadows;
-            // The mission's paint is put on by the car's own colour keeper, which has not run on a hidden car.
-            if (mr.GetComponent<CarColor>() is { } paint)
-            {
-                var keeper = part.AddComponent<CarColor>();
-                keeper.car_main_color = paint.car_main_color;
-                keeper.car_color = paint.car_color;
-            }
         }
         return root.transform;
     }
