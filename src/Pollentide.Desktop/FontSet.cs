@@ -81,6 +81,7 @@ internal sealed unsafe class FontSet : IDisposable
                 glyphs[i].Image.Data = null;
             }
             if (GlTexture.CanSwizzle) atlas = CoverageOnly(atlas);
+            CropUnused(ref atlas, recs, cps.Length);
             // Mip levels made here, off the main thread: the driver's own mipmap generation took 5-20 ms an
             // atlas on the main thread at start-up, and its first call compiled a blit shader (65 ms).
             Raylib.ImageMipmaps(ref atlas);
@@ -89,6 +90,20 @@ internal sealed unsafe class FontSet : IDisposable
     }
 
     private const int GlyphPadding = 4;
+
+    /// <summary>
+    /// raylib sizes the atlas in powers of two and packs from the top, so up to half of it can stay empty.
+    /// Rows below the last glyph go; the height stays a multiple of 64 so the mip levels that text is drawn
+    /// from are made from the same pixel pairs as before.
+    /// </summary>
+    private static void CropUnused(ref Image atlas, Rectangle* recs, int count)
+    {
+        if (atlas.Data == null || recs == null) return;
+        float bottom = 0;
+        for (int i = 0; i < count; i++) bottom = Math.Max(bottom, recs[i].Y + recs[i].Height);
+        int height = Math.Min(atlas.Height, ((int)MathF.Ceiling(bottom) + GlyphPadding + 63) / 64 * 64);
+        if (height < atlas.Height) Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, height));
+    }
 
     /// <summary>
     /// The atlas as one byte a pixel: raylib's is white with the glyph coverage in alpha, two bytes a pixel,
