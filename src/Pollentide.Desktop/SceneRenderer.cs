@@ -99,6 +99,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly GpuResources gpu;
     // Surface programs by variant (instanced, shadow map, texture), compiled on first use.
     private readonly SurfaceProgram?[] programs = new SurfaceProgram?[8];
+    // The building faces' programs, without and with the shadow map.
+    private readonly SurfaceProgram?[] facadePrograms = new SurfaceProgram?[2];
     private SurfaceFrame frame;
     private bool shadowsThisCamera;
     private readonly List<Item> items = new();
@@ -195,11 +197,23 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return programs[key] ??= new SurfaceProgram(instanced, shadows, textured);
     }
 
+    private SurfaceProgram FacadeProgram(bool shadows) =>
+        facadePrograms[shadows ? 1 : 0] ??= new SurfaceProgram(false, shadows, false, facade: true);
+
     /// <summary>The program for a material on this camera, with the camera's values and the material's switches set.</summary>
     private SurfaceProgram ProgramFor(EMaterial m, bool instanced, out GpuTexture? texture)
     {
+        SurfaceProgram p;
+        if (m.shader == ShaderKind.Facade && FacadeProgram(shadowsThisCamera) is { Valid: true } f)
+        {
+            texture = null;
+            p = f;
+            p.Use(frame);
+            p.SetMaterial(m);
+            return p;
+        }
         texture = m.mainTexture is not null ? gpu.Get(m.mainTexture) : null;
-        var p = Program(instanced, shadowsThisCamera, texture is not null);
+        p = Program(instanced, shadowsThisCamera, texture is not null);
         p.Use(frame);
         p.SetMaterial(m);
         if (texture is not null) p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture.Texture;
@@ -817,6 +831,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         DisposeDecals();
         foreach (var p in programs) p?.Dispose();
+        foreach (var p in facadePrograms) p?.Dispose();
         Raylib.UnloadTexture(puff);
         Raylib.UnloadShader(depthShader);
         Raylib.UnloadShader(depthInstShader);

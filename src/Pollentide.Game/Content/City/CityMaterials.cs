@@ -13,6 +13,18 @@ public sealed class CityMaterials
     public readonly Material Foliage = new("City foliage", Color.white);
     public readonly Material Glow = new("City lamp glow", new Color(1f, 0.9f, 0.65f), ShaderKind.Unlit) { emission = 1f };
     public readonly Material MiniMap = new("Mini-map", Color.white, ShaderKind.Unlit);
+    /// <summary>Building faces with their windows; lit rooms glow as brightly as the unlit signs.</summary>
+    public readonly Material Facade = MakeFacade();
+
+    private static Material MakeFacade()
+    {
+        var m = new Material("City facade", Color.white, ShaderKind.Facade) { emission = 0.6f };
+        m.SetColor("_ShopGlass", Color.Hex("#3F4C5A"));
+        m.SetColor("_Mullion", Color.Hex("#C6C1B7"));
+        m.SetColor("_WarmLight", Color.Hex("#FFD98A"));
+        m.SetColor("_CoolLight", Color.Hex("#CFE6FF"));
+        return m;
+    }
 
     public Material Ground => Lit;
     public Material Asphalt => Lit;
