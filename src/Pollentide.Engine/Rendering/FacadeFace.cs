@@ -48,7 +48,7 @@ public readonly record struct FacadeFace
     public float BandsTop => Bands <= 0 ? 0 : FirstBand + (Bands - 1) * FloorHeight + (Bands == 1 ? GroundBand : UpperBand);
 
     /// <summary>
-    /// Adds the face as one quad from <paramref name="start"/> (the bands' left end, seen from outside, at
+    /// Adds the face as one quad from <paramref name="start"/> (one end of the bands, at
     /// ground height) <see cref="Width"/> metres along <paramref name="along"/>, from <paramref name="bottom"/> to
     /// <paramref name="top"/> metres up, facing <paramref name="normal"/>.
     /// </summary>
