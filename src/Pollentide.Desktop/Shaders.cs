@@ -186,8 +186,9 @@ internal static class Shaders
         flat out vec3 fragWall;
         flat out vec3 fragGlass;
         flat out vec3 fragLight;  // ambient (and, without a shadow map, the sun's) light on the face
-        flat out vec4 fragGrid;   // column width, columns, floor height, bands
-        flat out vec4 fragBands;  // ground band, upper band, mullions (1 or 0), seed
+        flat out vec4 fragGrid;   // 1 / column width, column width, columns with mullions (0 without), 1 / floor height
+        flat out vec4 fragBands;  // ground band, upper band, bands, floor height
+        flat out uint fragSeed;
         #ifdef SHADOWS
         uniform mat4 lightVP;
         flat out vec3 fragSunLight;
@@ -210,8 +211,10 @@ internal static class Shaders
             float columns = vertexTexCoord2.x, floors = vertexTexCoord2.y, heights = vertexTangent.w;
             float widthMm = upper(columns, 100.0), floorCm = upper(floors, 1000.0), groundCm = upper(heights, 1000.0);
             float flags = floors - floorCm * 1000.0;
-            fragGrid = vec4(widthMm / 1000.0, columns - widthMm * 100.0, floorCm / 100.0, flags - upper(flags, 100.0) * 100.0);
-            fragBands = vec4(groundCm / 100.0, (heights - groundCm * 1000.0) / 100.0, flags < 99.5 ? 1.0 : 0.0, floor(vertexColor.a * 255.0 + 0.5));
+            float colW = widthMm / 1000.0, floorH = floorCm / 100.0;
+            fragGrid = vec4(1.0 / colW, colW, flags < 99.5 ? columns - widthMm * 100.0 : 0.0, 1.0 / floorH);
+            fragBands = vec4(groundCm / 100.0, (heights - groundCm * 1000.0) / 100.0, flags - upper(flags, 100.0) * 100.0, floorH);
+            fragSeed = uint(floor(vertexColor.a * 255.0 + 0.5)) * 0x9e3779b9u + 0x632be5abu;
         #ifdef SHADOWS
             fragLight = light;
             fragSunLight = sun;
@@ -231,6 +234,7 @@ internal static class Shaders
         flat in vec3 fragLight;
         flat in vec4 fragGrid;
         flat in vec4 fragBands;
+        flat in uint fragSeed;
         uniform vec3 fogColor;
         uniform float emission;
         uniform vec3 shopGlass;
@@ -255,27 +259,30 @@ internal static class Shaders
 
         void main()
         {
-            float colW = fragGrid.x, floorH = fragGrid.z;
+            // Divisions are worked out per face: a pixel only multiplies.
+            float colW = fragGrid.y, floorH = fragBands.w;
             vec2 p = fragFacade;
-            float y = p.y - {{F(FacadeFace.FirstBand)}};
-            float f = floor(y / floorH);
-            float inFloor = y - f * floorH;
+            float u = p.x * fragGrid.x;
+            float k = floor(u);
+            float inColumn = (u - k) * colW;
+            float v = (p.y - {{F(FacadeFace.FirstBand)}}) * fragGrid.w;
+            float f = floor(v);
+            float inFloor = (v - f) * floorH;
             float bandH = f < 0.5 ? fragBands.x : fragBands.y;
-            float k = floor(p.x / colW);
-            float inColumn = p.x - k * colW;
             vec3 surface = fragWall;
             bool glows = false;
             vec3 room = vec3(0.0);
-            if (f > -0.5 && f < fragGrid.w - 0.5 && inFloor < bandH)
+            if (f > -0.5 && f < fragBands.z - 0.5 && inFloor < bandH)
             {
                 surface = f < 0.5 ? shopGlass : fragGlass;
                 if (inColumn > {{F(FacadeFace.WindowInsetAlong)}} && inColumn < colW - {{F(FacadeFace.WindowInsetAlong)}}
                     && inFloor > {{F(FacadeFace.WindowInsetUp)}} && inFloor < bandH - {{F(FacadeFace.WindowInsetUp)}})
                 {
-                    // A whole floor is lit or not by the face's seed; each room by the floor's and its column.
-                    uint floorBits = scramble(uint(fragBands.w) * 0x9e3779b9u + uint(f) * 0x85ebca6bu + 0x632be5abu);
-                    uint bits = scramble(floorBits ^ (uint(max(k, 0.0)) * 0xc2b2ae35u + 0x27d4eb2fu));
-                    if (float(floorBits & 0xffffu) < {{F(FacadeFace.OfficeShare * 65536)}} || float(bits & 0xffffu) < {{F(FacadeFace.LitShare * 65536)}})
+                    // A whole floor is lit or not by the face's seed and the floor; each room by the column too.
+                    uint floorBits = fragSeed + uint(f) * 0x85ebca6bu;
+                    uint office = (floorBits ^ (floorBits >> 15u)) * 0x2c1b3c6du;
+                    uint bits = scramble(floorBits ^ (uint(max(k, 0.0)) * 0xc2b2ae35u));
+                    if (float(office >> 16u) < {{F(FacadeFace.OfficeShare * 65536)}} || float(bits & 0xffffu) < {{F(FacadeFace.LitShare * 65536)}})
                     {
                         glows = true;
                         float dim = {{F(FacadeFace.DimmestRoom)}} + {{F(1 - FacadeFace.DimmestRoom)}} * float(bits >> 24u) / 255.0;
@@ -284,8 +291,8 @@ internal static class Shaders
                 }
             }
             // Mullions stand on the lines between columns, over glass and wall alike.
-            float line = floor(p.x / colW + 0.5);
-            if (fragBands.z > 0.5 && abs(p.x - line * colW) < {{F(FacadeFace.MullionHalfWidth)}} && line > 0.5 && line < fragGrid.y - 0.5)
+            float line = floor(u + 0.5);
+            if (abs(u - line) * colW < {{F(FacadeFace.MullionHalfWidth)}} && line > 0.5 && line < fragGrid.z - 0.5)
             {
                 surface = mullion;
                 glows = false;
