@@ -45,6 +45,8 @@ public static partial class CityBuilder
         var root = new GameObject("City_" + map.Name, parent);
         var geo = new ChunkedGeometry(mats.Lit, mats.Unlit);
         geo.SetLayer(mats.Unlit, DetailLayer);
+        // A building face is four vertices, so all the town's faces cost less than the draws of their tiles.
+        geo.KeepWhole(mats.Facade);
         var roadGeo = geo;
         var colliders = new GameObject("Colliders", root.transform);
         var rng = new Random(map.Seed);

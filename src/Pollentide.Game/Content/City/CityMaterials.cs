@@ -45,6 +45,7 @@ public sealed class ChunkedGeometry
     private const float Tile = 200f, FineTile = 100f;
     private readonly Dictionary<(int X, int Z, Material M), MeshBuilder> builders = new();
     private readonly HashSet<Material> fine = new();
+    private readonly HashSet<Material> whole = new();
     private readonly Dictionary<Material, int> layers = new();
 
     /// <summary>Materials with many vertices (buildings) go in smaller tiles, so more of them is culled.</summary>
@@ -56,7 +57,7 @@ public sealed class ChunkedGeometry
     public MeshBuilder For(Material m, Vector3 at)
     {
         float tile = fine.Contains(m) ? FineTile : Tile;
-        var key = ((int)MathF.Floor(at.X / tile), (int)MathF.Floor(at.Z / tile), m);
+        var key = whole.Contains(m) ? (0, 0, m) : ((int)MathF.Floor(at.X / tile), (int)MathF.Floor(at.Z / tile), m);
         if (!builders.TryGetValue(key, out var b)) builders[key] = b = new MeshBuilder();
         return b;
     }
@@ -65,6 +66,12 @@ public sealed class ChunkedGeometry
 
     /// <summary>Puts the tiles of one material on their own layer, so cameras can give it a shorter view.</summary>
     public void SetLayer(Material m, int layer) => layers[m] = layer;
+
+    /// <summary>
+    /// Keeps a material with few vertices in one piece for the whole town: drawing all of it costs less
+    /// than the draw calls its tiles would take.
+    /// </summary>
+    public void KeepWhole(Material m) => whole.Add(m);
 
     public int Count => builders.Count;
 
