@@ -22,7 +22,7 @@ public sealed class CityObjects
 public static partial class CityBuilder
 {
     public const int RoadLayer = 10, PropsLayer = 11, WaterLayer = 4;
-    /// <summary>Lit windows and road markings: small enough to leave out in the haze far away.</summary>
+    /// <summary>Road markings and the fuel station's lit signs: small enough to leave out in the haze far away.</summary>
     public const int DetailLayer = 13;
     /// <summary>Only the mini-map camera draws this layer.</summary>
     public const int MiniMapLayer = 15;

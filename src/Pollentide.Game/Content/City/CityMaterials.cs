@@ -30,7 +30,6 @@ public sealed class CityMaterials
     public Material Asphalt => Lit;
     public Material Pavement => Lit;
     public Material Building => Lit;
-    public Material Glass => Lit;
     public Material Metal => Lit;
     public Material Marking => Unlit;
     public Material LitWindow => Unlit;
