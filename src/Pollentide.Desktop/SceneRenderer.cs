@@ -161,8 +161,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // Ties (every tile whose bounds hold the camera is at distance 0) go in the scene's order, so which of
         // two nearly coplanar faces (a lit window on its glass band, far off) wins the depth test does not
         // change with the hash codes objects happen to get.
+        // Building faces go after every other opaque draw: their per-pixel windows are the dearest pixels
+        // of the frame, and by then the depth test turns away every face hidden behind something nearer.
         byDistanceAsc = (a, b) =>
         {
+            int f = (items[a].Material.shader == ShaderKind.Facade).CompareTo(items[b].Material.shader == ShaderKind.Facade);
+            if (f != 0) return f;
             int c = items[a].SortKey.CompareTo(items[b].SortKey);
             return c != 0 ? c : a.CompareTo(b);
         };
