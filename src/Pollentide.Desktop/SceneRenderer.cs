@@ -150,6 +150,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         depthInstMat.Shader = depthInstShader;
         ShadowsAvailable = Raylib.IsShaderValid(depthShader) && Raylib.IsShaderValid(depthInstShader) && MakeShadowTarget()
             && Program(false, true, false).Valid && Program(true, true, false).Valid;
+        // Made now, like the other programs, not in the frame that first shows a building.
+        FacadeProgram(false);
+        if (ShadowsAvailable) FacadeProgram(true);
         byBatch = (a, b) =>
         {
             var x = items[a];
