@@ -539,6 +539,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         visibleOpaque.Clear();
         visibleTransparent.Clear();
+        // Room for everything at once: how much is in view changes with every turn (and with what the
+        // buildings hide), and a list that grows mid-drive makes garbage.
+        visibleOpaque.EnsureCapacity(items.Count);
+        visibleTransparent.EnsureCapacity(items.Count);
+        singles.EnsureCapacity(items.Count);
         var camWorld = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
         Matrix4x4.Invert(camWorld, out var toEye);
         var frustum = new Frustum(cam.fieldOfView, aspect, near, cam.orthographic, cam.orthographicSize);
