@@ -583,7 +583,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    private bool DumpNow(Camera cam) => cam.targetTexture is null && cam.cullingMask == -1 ? false : false;
     /// <summary>How far a layer is drawn: the quality level's draw distance shortens the view on slower settings.</summary>
     private static float MaxDistance(float[]? dists, int layer, float far, float drawScale)
     {
