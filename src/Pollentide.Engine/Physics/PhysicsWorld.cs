@@ -94,6 +94,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
         foreach (var wc in rb.Wheels.ToArray()) { w.DetachWheel(wc); if (wc.isActiveAndEnabled) w.Requeue(wc); }
         if (rb.J is not null)
         {
+            foreach (var s in rb.J.Shapes) w.shortRays.Remove(s);
             w.ForgetBody(rb.J);
             w.World.Remove(rb.J);
             rb.J = null;
@@ -251,7 +252,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
         b.Friction = c.friction;
         b.Restitution = c.bounciness;
         b.Tag = c;
-        foreach (var s in shapeScratch) MapShape(s, c);
+        foreach (var s in shapeScratch) MapShape(s, c, gridded: true);
         c.StaticBody = b;
         statics.Add(c);
     }
@@ -277,16 +278,19 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
         c.Owner = null;
     }
 
-    private void MapShape(RigidBodyShape s, Collider c)
+    /// <summary>Records the shape's collider; <paramref name="gridded"/> for a static collider's shape, already in place.</summary>
+    private void MapShape(RigidBodyShape s, Collider c, bool gridded)
     {
         shapeOwner[s] = c;
         shapeById[s.ShapeId] = s;
+        shortRays.Add(s, c.gameObject.layer, gridded);
     }
 
     private void UnmapShape(RigidBodyShape s)
     {
         shapeOwner.Remove(s);
         shapeById.Remove(s.ShapeId);
+        shortRays.Remove(s);
     }
 
     private void DetachWheel(WheelCollider wc)
@@ -339,7 +343,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
             var relRot = inv * ct.rotation;
             int before = shapeScratch.Count;
             BuildShapes(c, offset, relRot, ct.lossyScale, forStatic: false, shapeScratch);
-            for (int i = before; i < shapeScratch.Count; i++) MapShape(shapeScratch[i], c);
+            for (int i = before; i < shapeScratch.Count; i++) MapShape(shapeScratch[i], c, gridded: false);
             friction = MathF.Max(friction, c.friction);
             bounce = MathF.Max(bounce, c.bounciness);
         }
@@ -519,7 +523,12 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
             {
                 var p = c.transform.position;
                 var q = c.transform.rotation;
-                if ((Vector3)b.Position != p || (Quaternion)b.Orientation != q) { b.Position = p; b.Orientation = q; }
+                if ((Vector3)b.Position != p || (Quaternion)b.Orientation != q)
+                {
+                    b.Position = p;
+                    b.Orientation = q;
+                    foreach (var s in b.Shapes) shortRays.Unpin(s);
+                }
             }
         }
         if (pendingColliders.Count > 0 || dirtyBodies.Count > 0) Sync();
@@ -671,12 +680,24 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
         float len = direction.Length();
         if (len < 1e-8f || !(maxDistance > 0)) return false;
         var dir = direction / len;
-        rayMask = layerMask;
-        rayIgnore = null;
-        bool ok = float.IsPositiveInfinity(maxDistance) || maxDistance > 1e9f
-            ? World.DynamicTree.RayCast(origin, dir, rayPre, null, out var proxy, out var normal, out var lambda)
-            : World.DynamicTree.RayCast(origin, dir, maxDistance, rayPre, null, out proxy, out normal, out lambda);
-        if (!ok || proxy is not RigidBodyShape shape) return false;
+        RigidBodyShape? shape;
+        Vector3 normal;
+        float lambda;
+        if (CanIndex(maxDistance, layerMask))
+        {
+            if (!IndexedRaycast(origin, dir, maxDistance, layerMask, out shape, out normal, out lambda) || shape is null) return false;
+        }
+        else
+        {
+            rayMask = layerMask;
+            rayIgnore = null;
+            bool ok = float.IsPositiveInfinity(maxDistance) || maxDistance > 1e9f
+                ? World.DynamicTree.RayCast(origin, dir, rayPre, null, out var proxy, out var jn, out lambda)
+                : World.DynamicTree.RayCast(origin, dir, maxDistance, rayPre, null, out proxy, out jn, out lambda);
+            if (!ok || proxy is not RigidBodyShape treeShape) return false;
+            shape = treeShape;
+            normal = jn;
+        }
         shapeOwner.TryGetValue(shape, out var col);
         hit.point = origin + dir * lambda;
         hit.normal = normal;

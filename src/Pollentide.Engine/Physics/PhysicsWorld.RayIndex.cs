@@ -1,0 +1,184 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Pollentide.Engine;
+
+/// <summary>
+/// Shapes kept per layer for short ray casts whose mask selects few of them: traffic looks ahead for the
+/// player and loose props fifty times a step, and a walk of the whole town's tree for each of those rays
+/// was a fifth of a headless run. Shapes of static colliders sit in a grid of cells; shapes of bodies (and
+/// of static colliders once they have moved) in a plain list per layer. The answer is the tree's: the
+/// nearest shape the ray meets before its end, found with the same exact test.
+/// </summary>
+internal sealed partial class PhysicsWorld
+{
+    private readonly RayIndex shortRays = new();
+
+    /// <summary>Longest ray answered from the index; longer ones cross too many cells to beat the tree.</summary>
+    private const float IndexedRayLength = 64;
+
+    /// <summary>Most shapes of moving bodies in the mask's layers for which the index still beats the tree.</summary>
+    private const int IndexedMovingShapes = 128;
+
+    /// <summary>A collider's object changed its layer: its shapes move to that layer's lists.</summary>
+    internal static void LayerChanged(GameObject go)
+    {
+        if (!Runtime.HasCurrent || Runtime.Current.Physics is not PhysicsWorld w) return;
+        var list = go.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Collider { InWorld: true } c) continue;
+            if (c.StaticBody is { } sb)
+            {
+                foreach (var s in sb.Shapes) { w.shortRays.Remove(s); w.shortRays.Add(s, go.layer, gridded: true); }
+            }
+            else if (c.Owner?.J is { } b)
+            {
+                foreach (var s in b.Shapes)
+                    if (w.shapeOwner.TryGetValue(s, out var owner) && owner == c) { w.shortRays.Remove(s); w.shortRays.Add(s, go.layer, gridded: false); }
+            }
+        }
+    }
+
+    private bool IndexedRaycast(Vector3 origin, Vector3 dir, float maxDistance, int layerMask, out RigidBodyShape? shape, out Vector3 normal, out float distance)
+        => shortRays.Cast(origin, dir, maxDistance, layerMask, out shape, out normal, out distance);
+
+    private bool CanIndex(float maxDistance, int layerMask) => maxDistance <= IndexedRayLength && shortRays.MovingIn(layerMask) <= IndexedMovingShapes;
+
+    private sealed class RayIndex
+    {
+        private const float Cell = 16;
+        /// <summary>A static shape wider than this many cells on a side is kept in the list instead.</summary>
+        private const int MaxCellsAcross = 8;
+        /// <summary>Boxes are grown by this before the exact test, so rounding never drops a grazing hit.</summary>
+        private const float Margin = 0.01f;
+
+        private struct Entry
+        {
+            public int Layer;
+            public bool Gridded;
+            public int X0, Z0, X1, Z1;
+        }
+
+        private readonly Dictionary<RigidBodyShape, Entry> entries = new(ReferenceEqualityComparer.Instance);
+        private readonly List<RigidBodyShape>[] loose = new List<RigidBodyShape>[32];
+        private readonly Dictionary<long, List<RigidBodyShape>>?[] cells = new Dictionary<long, List<RigidBodyShape>>?[32];
+
+        public RayIndex()
+        {
+            for (int i = 0; i < 32; i++) loose[i] = new List<RigidBodyShape>();
+        }
+
+        public int MovingIn(int mask)
+        {
+            int n = 0;
+            for (uint m = (uint)mask; m != 0; m &= m - 1) n += loose[System.Numerics.BitOperations.TrailingZeroCount(m)].Count;
+            return n;
+        }
+
+        private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+
+        private static int CellOf(float v) => (int)MathF.Floor(v / Cell);
+
+        /// <summary>Adds a shape on <paramref name="layer"/>; a static one (its box known now) goes into the grid.</summary>
+        public void Add(RigidBodyShape s, int layer, bool gridded)
+        {
+            var e = new Entry { Layer = layer & 31 };
+            if (gridded)
+            {
+                var box = s.WorldBoundingBox;
+                e.X0 = CellOf(box.Min.X); e.X1 = CellOf(box.Max.X);
+                e.Z0 = CellOf(box.Min.Z); e.Z1 = CellOf(box.Max.Z);
+                e.Gridded = e.X1 - e.X0 < MaxCellsAcross && e.Z1 - e.Z0 < MaxCellsAcross && float.IsFinite(box.Min.X) && float.IsFinite(box.Max.Z);
+            }
+            if (!entries.TryAdd(s, e)) return;
+            if (!e.Gridded) { loose[e.Layer].Add(s); return; }
+            var grid = cells[e.Layer] ??= new Dictionary<long, List<RigidBodyShape>>();
+            for (int x = e.X0; x <= e.X1; x++)
+            for (int z = e.Z0; z <= e.Z1; z++)
+            {
+                long k = Key(x, z);
+                if (!grid.TryGetValue(k, out var list)) grid[k] = list = new List<RigidBodyShape>(4);
+                list.Add(s);
+            }
+        }
+
+        public void Remove(RigidBodyShape s)
+        {
+            if (!entries.Remove(s, out var e)) return;
+            if (!e.Gridded) { loose[e.Layer].Remove(s); return; }
+            var grid = cells[e.Layer]!;
+            for (int x = e.X0; x <= e.X1; x++)
+            for (int z = e.Z0; z <= e.Z1; z++)
+                if (grid.TryGetValue(Key(x, z), out var list)) list.Remove(s);
+        }
+
+        /// <summary>A static shape whose body was moved: from now on it is checked with the moving ones.</summary>
+        public void Unpin(RigidBodyShape s)
+        {
+            if (!entries.TryGetValue(s, out var e) || !e.Gridded) return;
+            Remove(s);
+            Add(s, e.Layer, gridded: false);
+        }
+
+        public bool Cast(Vector3 origin, Vector3 dir, float maxDistance, int mask, out RigidBodyShape? hit, out Vector3 normal, out float distance)
+        {
+            hit = null;
+            normal = default;
+            distance = maxDistance;
+            var end = origin + dir * maxDistance;
+            int x0 = CellOf(MathF.Min(origin.X, end.X) - Margin), x1 = CellOf(MathF.Max(origin.X, end.X) + Margin);
+            int z0 = CellOf(MathF.Min(origin.Z, end.Z) - Margin), z1 = CellOf(MathF.Max(origin.Z, end.Z) + Margin);
+            for (uint m = (uint)mask; m != 0; m &= m - 1)
+            {
+                int layer = System.Numerics.BitOperations.TrailingZeroCount(m);
+                var list = loose[layer];
+                for (int i = 0; i < list.Count; i++) Test(list[i], origin, dir, ref hit, ref normal, ref distance);
+                var grid = cells[layer];
+                if (grid is null || grid.Count == 0) continue;
+                for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    if (!grid.TryGetValue(Key(x, z), out var inCell)) continue;
+                    for (int i = 0; i < inCell.Count; i++) Test(inCell[i], origin, dir, ref hit, ref normal, ref distance);
+                }
+            }
+            return hit is not null;
+        }
+
+        private static void Test(RigidBodyShape s, Vector3 origin, Vector3 dir, ref RigidBodyShape? hit, ref Vector3 normal, ref float distance)
+        {
+            if (s.RigidBody is null) return;
+            var box = s.WorldBoundingBox;
+            if (!Enters(box.Min, box.Max, origin, dir, distance)) return;
+            Jitter2.LinearMath.JVector o = origin, d = dir;
+            // Strictly nearer, as the tree keeps the first of equal hits.
+            if (s.RayCast(in o, in d, out var n, out float lambda) && lambda < distance)
+            {
+                hit = s;
+                normal = n;
+                distance = lambda;
+            }
+        }
+
+        /// <summary>The ray meets the box (grown by the margin) before <paramref name="reach"/>.</summary>
+        private static bool Enters(Vector3 min, Vector3 max, Vector3 o, Vector3 d, float reach)
+        {
+            float enter = 0, exit = reach;
+            return Slab(o.X, d.X, min.X - Margin, max.X + Margin, ref enter, ref exit)
+                && Slab(o.Y, d.Y, min.Y - Margin, max.Y + Margin, ref enter, ref exit)
+                && Slab(o.Z, d.Z, min.Z - Margin, max.Z + Margin, ref enter, ref exit);
+        }
+
+        private static bool Slab(float o, float d, float lo, float hi, ref float enter, ref float exit)
+        {
+            if (MathF.Abs(d) < 1e-12f) return o >= lo && o <= hi;
+            float inv = 1 / d;
+            float t0 = (lo - o) * inv, t1 = (hi - o) * inv;
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            if (t0 > enter) enter = t0;
+            if (t1 < exit) exit = t1;
+            return enter <= exit;
+        }
+    }
+}
