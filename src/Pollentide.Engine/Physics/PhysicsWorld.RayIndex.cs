@@ -123,9 +123,7 @@ internal sealed partial class PhysicsWorld
 
         public bool Cast(Vector3 origin, Vector3 dir, float maxDistance, int mask, out RigidBodyShape? hit, out Vector3 normal, out float distance)
         {
-            hit = null;
-            normal = default;
-            distance = maxDistance;
+            var ray = new Ray(origin, dir, maxDistance);
             var end = origin + dir * maxDistance;
             int x0 = CellOf(MathF.Min(origin.X, end.X) - Margin), x1 = CellOf(MathF.Max(origin.X, end.X) + Margin);
             int z0 = CellOf(MathF.Min(origin.Z, end.Z) - Margin), z1 = CellOf(MathF.Max(origin.Z, end.Z) + Margin);
@@ -133,52 +131,69 @@ internal sealed partial class PhysicsWorld
             {
                 int layer = System.Numerics.BitOperations.TrailingZeroCount(m);
                 var list = loose[layer];
-                for (int i = 0; i < list.Count; i++) Test(list[i], origin, dir, ref hit, ref normal, ref distance);
+                for (int i = 0; i < list.Count; i++) ray.Test(list[i]);
                 var grid = cells[layer];
                 if (grid is null || grid.Count == 0) continue;
                 for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++)
                 {
                     if (!grid.TryGetValue(Key(x, z), out var inCell)) continue;
-                    for (int i = 0; i < inCell.Count; i++) Test(inCell[i], origin, dir, ref hit, ref normal, ref distance);
+                    for (int i = 0; i < inCell.Count; i++) ray.Test(inCell[i]);
                 }
             }
+            hit = ray.Hit;
+            normal = ray.Normal;
+            distance = ray.Distance;
             return hit is not null;
         }
 
-        private static void Test(RigidBodyShape s, Vector3 origin, Vector3 dir, ref RigidBodyShape? hit, ref Vector3 normal, ref float distance)
+        private struct Ray
         {
-            if (s.RigidBody is null) return;
-            var box = s.WorldBoundingBox;
-            if (!Enters(box.Min, box.Max, origin, dir, distance)) return;
-            Jitter2.LinearMath.JVector o = origin, d = dir;
-            // Strictly nearer, as the tree keeps the first of equal hits.
-            if (s.RayCast(in o, in d, out var n, out float lambda) && lambda < distance)
+            private readonly Vector3 origin, dir, inv;
+            public RigidBodyShape? Hit;
+            public Vector3 Normal;
+            public float Distance;
+
+            public Ray(Vector3 origin, Vector3 dir, float reach)
             {
-                hit = s;
-                normal = n;
-                distance = lambda;
+                this.origin = origin;
+                this.dir = dir;
+                inv = new Vector3(Inverse(dir.X), Inverse(dir.Y), Inverse(dir.Z));
+                Hit = null;
+                Normal = default;
+                Distance = reach;
             }
-        }
 
-        /// <summary>The ray meets the box (grown by the margin) before <paramref name="reach"/>.</summary>
-        private static bool Enters(Vector3 min, Vector3 max, Vector3 o, Vector3 d, float reach)
-        {
-            float enter = 0, exit = reach;
-            return Slab(o.X, d.X, min.X - Margin, max.X + Margin, ref enter, ref exit)
-                && Slab(o.Y, d.Y, min.Y - Margin, max.Y + Margin, ref enter, ref exit)
-                && Slab(o.Z, d.Z, min.Z - Margin, max.Z + Margin, ref enter, ref exit);
-        }
+            // Along an axis the ray does not move on, a huge finite factor rather than infinity: a start right on
+            // the box's face then gives 0, not 0 times infinity.
+            private static float Inverse(float d) => MathF.Abs(d) < 1e-20f ? MathF.CopySign(1e30f, d) : 1 / d;
 
-        private static bool Slab(float o, float d, float lo, float hi, ref float enter, ref float exit)
-        {
-            if (MathF.Abs(d) < 1e-12f) return o >= lo && o <= hi;
-            float inv = 1 / d;
-            float t0 = (lo - o) * inv, t1 = (hi - o) * inv;
-            if (t0 > t1) (t0, t1) = (t1, t0);
-            if (t0 > enter) enter = t0;
-            if (t1 < exit) exit = t1;
-            return enter <= exit;
+            public void Test(RigidBodyShape s)
+            {
+                if (s.RigidBody is null) return;
+                var box = s.WorldBoundingBox;
+                if (!Enters(box.Min, box.Max)) return;
+                Jitter2.LinearMath.JVector o = origin, d = dir;
+                // Strictly nearer, as the tree keeps the first of equal hits.
+                if (s.RayCast(in o, in d, out var n, out float lambda) && lambda < Distance)
+                {
+                    Hit = s;
+                    Normal = n;
+                    Distance = lambda;
+                }
+            }
+
+            /// <summary>The ray meets the box (grown by the margin) before the nearest hit so far.</summary>
+            private readonly bool Enters(Vector3 min, Vector3 max)
+            {
+                var lo = (min - new Vector3(Margin) - origin) * inv;
+                var hi = (max + new Vector3(Margin) - origin) * inv;
+                var near = Vector3.Min(lo, hi);
+                var far = Vector3.Max(lo, hi);
+                float enter = MathF.Max(0, MathF.Max(near.X, MathF.Max(near.Y, near.Z)));
+                float exit = MathF.Min(Distance, MathF.Min(far.X, MathF.Min(far.Y, far.Z)));
+                return enter <= exit;
+            }
         }
     }
 }

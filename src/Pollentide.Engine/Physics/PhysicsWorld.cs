@@ -600,7 +600,10 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
                 var av = (Vector3)b.AngularVelocity * ang;
                 float maxW = rb.maxAngularVelocity;
                 if (maxW > 0 && av.LengthSquared() > maxW * maxW) av = Vector3.Normalize(av) * maxW;
-                b.AngularVelocity = av;
+                // Straight into the body's data: through the property a swept body re-inserts its shapes into
+                // the broadphase, every step, for a damping of a twentieth of a percent.
+                if (b.EnableCcd && b.IsActive) b.Data.AngularVelocity = av;
+                else b.AngularVelocity = av;
                 ApplyConstraints(rb, b);
             }
             rb.PreStepVelocity = b.Velocity;
@@ -714,6 +717,9 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
             if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return false;
+            // Jitter drops a pair with no dynamic body right after this filter, here and in its sweeps: fifty
+            // kinematic cars over the road's pieces need no look-up of their layers.
+            if (sa.RigidBody is { } ba && sb.RigidBody is { } bb && ba.Data.MotionType != MotionType.Dynamic && bb.Data.MotionType != MotionType.Dynamic) return false;
             if (!w.shapeOwner.TryGetValue(sa, out var ca) || !w.shapeOwner.TryGetValue(sb, out var cb)) return true;
             return CollisionMatrix.Get(ca.gameObject.layer, cb.gameObject.layer);
         }

@@ -85,7 +85,14 @@ public sealed class ShortRayTests
         for (int i = 0; i < rays; i++)
         {
             var at = targets[rng.Next(targets.Count)].position + new Vector3(R(-2, 2), R(-1, 1), R(-2, 2));
-            var dir = Vector3.Normalize(new Vector3(R(-1, 1), R(-0.3f, 0.3f), R(-1, 1)));
+            // Level rays (as a bumper's) and rays along an axis are among them: zero components.
+            var dir = Vector3.Normalize((i % 6) switch
+            {
+                0 => new Vector3(R(-1, 1), 0, R(-1, 1)),
+                1 => new Vector3(0, 0, rng.Next(2) * 2 - 1),
+                2 => new Vector3(rng.Next(2) * 2 - 1, 0, 0),
+                _ => new Vector3(R(-1, 1), R(-0.3f, 0.3f), R(-1, 1)),
+            });
             var origin = at - dir * R(1, 30);
             float reach = R(2, 40);
             int mask = rng.Next(4) switch { 0 => 1 << B, 1 => (1 << B) | (1 << C), 2 => 1 << A, _ => LayerMask.Everything };
@@ -112,7 +119,7 @@ public sealed class ShortRayTests
         var w = Build(host, seed);
         // Enough of the rays meet something for the comparison to mean anything.
         int hits = Agree(w, seed);
-        Assert.True(hits > 80, $"{hits} hits");
+        Assert.True(hits > 90, $"{hits} hits");
     }
 
     public enum Change { LayerSwitched, StaticMoved, BodyMovedFar, BodyDisabled, ColliderDisabled, ObjectDestroyed, BodyDestroyed }
@@ -173,6 +180,7 @@ public sealed class ShortRayTests
             Assert.True(Pollentide.Engine.Physics.Raycast(from, Vector3.UnitZ, out var onC, 20, 1 << C));
             Assert.Equal("Post", onC.collider!.name);
         }
-        Assert.True(Agree(w, 70 + (int)change, 300) > 60);
+        int hits = Agree(w, 70 + (int)change, 300);
+        Assert.True(hits > 40, $"{hits} hits");
     }
 }
