@@ -596,18 +596,39 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
             {
                 float lin = MathF.Max(0, 1 - rb.drag * dt);
                 float ang = MathF.Max(0, 1 - rb.angularDrag * dt);
-                if (lin != 1) b.Velocity *= lin;
+                var lv = (Vector3)b.Velocity;
+                if (lin != 1) lv *= lin;
                 var av = (Vector3)b.AngularVelocity * ang;
                 float maxW = rb.maxAngularVelocity;
                 if (maxW > 0 && av.LengthSquared() > maxW * maxW) av = Vector3.Normalize(av) * maxW;
-                // Straight into the body's data: through the property a swept body re-inserts its shapes into
-                // the broadphase, every step, for a damping of a twentieth of a percent.
-                if (b.EnableCcd && b.IsActive) b.Data.AngularVelocity = av;
-                else b.AngularVelocity = av;
+                if (b.EnableCcd) Damp(b, lin != 1, lv, av);
+                else
+                {
+                    if (lin != 1) b.Velocity = lv;
+                    b.AngularVelocity = av;
+                }
                 ApplyConstraints(rb, b);
             }
             rb.PreStepVelocity = b.Velocity;
         }
+    }
+
+    /// <summary>
+    /// Writes a swept body's damped velocities as its properties would, waking it (which also restarts its
+    /// sleep timer) when they are not next to zero, but without their re-insertion of its shapes into the
+    /// broadphase: a body asleep with a trace of spin (every knocked prop) did that each step for nothing.
+    /// The step refreshes its boxes anyway, and until then the box of the faster motion covers the slower.
+    /// </summary>
+    private static void Damp(RigidBody b, bool linear, Vector3 v, Vector3 w)
+    {
+        ref var d = ref b.Data;
+        if (linear)
+        {
+            d.Velocity = v;
+            if (v.LengthSquared() >= 1e-16f) b.SetActivationState(true);
+        }
+        d.AngularVelocity = w;
+        if (w.LengthSquared() >= 1e-16f) b.SetActivationState(true);
     }
 
     private static void ApplyConstraints(Rigidbody rb, RigidBody b)
