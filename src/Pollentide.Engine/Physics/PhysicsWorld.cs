@@ -230,7 +230,8 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
     private void Attach(Collider c)
     {
         c.Built = c.Shape();
-        c.SeenTransformVersion = c.transform.Version;
+        c.Place = c.transform;
+        c.SeenTransformVersion = c.Place.Version;
         c.InWorld = true;
         var owner = FindOwner(c.transform);
         c.Owner = owner;
@@ -510,7 +511,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
         {
             var c = colliders[i];
             if (!c.InWorld) continue;
-            int version = c.transform.Version;
+            int version = c.Place!.Version;
             if (version == c.SeenTransformVersion)
             {
                 if (!c.OwnValuesMatch(c.Built)) Requeue(c);
