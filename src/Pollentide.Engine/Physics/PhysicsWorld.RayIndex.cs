@@ -60,14 +60,28 @@ internal sealed partial class PhysicsWorld
             public int X0, Z0, X1, Z1;
         }
 
+        /// <summary>A shape with its box grown by the margin, kept beside it so a ray tests boxes without touching the shapes.</summary>
+        private struct Item
+        {
+            public RigidBodyShape Shape;
+            public Vector3 Min, Max;
+        }
+
         private readonly Dictionary<RigidBodyShape, Entry> entries = new(ReferenceEqualityComparer.Instance);
         private readonly List<RigidBodyShape>[] loose = new List<RigidBodyShape>[32];
-        private readonly Dictionary<long, List<RigidBodyShape>>?[] cells = new Dictionary<long, List<RigidBodyShape>>?[32];
+        // The loose shapes' boxes as the last step left them: bodies move only inside a step (a velocity set
+        // between steps only widens a swept body's box round the same place).
+        private readonly Item[][] looseBoxes = new Item[32][];
+        private readonly bool[] looseStale = new bool[32];
+        private readonly Dictionary<long, List<Item>>?[] cells = new Dictionary<long, List<Item>>?[32];
 
         public RayIndex()
         {
-            for (int i = 0; i < 32; i++) loose[i] = new List<RigidBodyShape>();
+            for (int i = 0; i < 32; i++) { loose[i] = new List<RigidBodyShape>(); looseBoxes[i] = new Item[8]; looseStale[i] = true; }
         }
+
+        /// <summary>A step moved the bodies: their boxes are read again at the next ray.</summary>
+        public void Stepped() => Array.Fill(looseStale, true);
 
         public int MovingIn(int mask)
         {
@@ -79,6 +93,12 @@ internal sealed partial class PhysicsWorld
         private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
 
         private static int CellOf(float v) => (int)MathF.Floor(v / Cell);
+
+        private static Item ItemOf(RigidBodyShape s)
+        {
+            var box = s.WorldBoundingBox;
+            return new Item { Shape = s, Min = (Vector3)box.Min - new Vector3(Margin), Max = (Vector3)box.Max + new Vector3(Margin) };
+        }
 
         /// <summary>Adds a shape on <paramref name="layer"/>; a static one (its box known now) goes into the grid.</summary>
         public void Add(RigidBodyShape s, int layer, bool gridded)
@@ -92,25 +112,40 @@ internal sealed partial class PhysicsWorld
                 e.Gridded = e.X1 - e.X0 < MaxCellsAcross && e.Z1 - e.Z0 < MaxCellsAcross && float.IsFinite(box.Min.X) && float.IsFinite(box.Max.Z);
             }
             if (!entries.TryAdd(s, e)) return;
-            if (!e.Gridded) { loose[e.Layer].Add(s); return; }
-            var grid = cells[e.Layer] ??= new Dictionary<long, List<RigidBodyShape>>();
+            if (!e.Gridded)
+            {
+                loose[e.Layer].Add(s);
+                looseStale[e.Layer] = true;
+                return;
+            }
+            var grid = cells[e.Layer] ??= new Dictionary<long, List<Item>>();
+            var item = ItemOf(s);
             for (int x = e.X0; x <= e.X1; x++)
             for (int z = e.Z0; z <= e.Z1; z++)
             {
                 long k = Key(x, z);
-                if (!grid.TryGetValue(k, out var list)) grid[k] = list = new List<RigidBodyShape>(4);
-                list.Add(s);
+                if (!grid.TryGetValue(k, out var list)) grid[k] = list = new List<Item>(4);
+                list.Add(item);
             }
         }
 
         public void Remove(RigidBodyShape s)
         {
             if (!entries.Remove(s, out var e)) return;
-            if (!e.Gridded) { loose[e.Layer].Remove(s); return; }
+            if (!e.Gridded)
+            {
+                loose[e.Layer].Remove(s);
+                looseStale[e.Layer] = true;
+                return;
+            }
             var grid = cells[e.Layer]!;
             for (int x = e.X0; x <= e.X1; x++)
             for (int z = e.Z0; z <= e.Z1; z++)
-                if (grid.TryGetValue(Key(x, z), out var list)) list.Remove(s);
+            {
+                if (!grid.TryGetValue(Key(x, z), out var list)) continue;
+                for (int i = 0; i < list.Count; i++)
+                    if (ReferenceEquals(list[i].Shape, s)) { list.RemoveAt(i); break; }
+            }
         }
 
         /// <summary>A static shape whose body was moved: from now on it is checked with the moving ones.</summary>
@@ -119,6 +154,17 @@ internal sealed partial class PhysicsWorld
             if (!entries.TryGetValue(s, out var e) || !e.Gridded) return;
             Remove(s);
             Add(s, e.Layer, gridded: false);
+        }
+
+        private Item[] LooseBoxes(int layer)
+        {
+            var boxes = looseBoxes[layer];
+            if (!looseStale[layer]) return boxes;
+            var list = loose[layer];
+            if (boxes.Length < list.Count) looseBoxes[layer] = boxes = new Item[Math.Max(list.Count, boxes.Length * 2)];
+            for (int i = 0; i < list.Count; i++) boxes[i] = ItemOf(list[i]);
+            looseStale[layer] = false;
+            return boxes;
         }
 
         public bool Cast(Vector3 origin, Vector3 dir, float maxDistance, int mask, out RigidBodyShape? hit, out Vector3 normal, out float distance)
@@ -130,15 +176,20 @@ internal sealed partial class PhysicsWorld
             for (uint m = (uint)mask; m != 0; m &= m - 1)
             {
                 int layer = System.Numerics.BitOperations.TrailingZeroCount(m);
-                var list = loose[layer];
-                for (int i = 0; i < list.Count; i++) ray.Test(list[i]);
+                int n = loose[layer].Count;
+                if (n > 0)
+                {
+                    var boxes = LooseBoxes(layer);
+                    for (int i = 0; i < n; i++) ray.Test(in boxes[i]);
+                }
                 var grid = cells[layer];
                 if (grid is null || grid.Count == 0) continue;
                 for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++)
                 {
                     if (!grid.TryGetValue(Key(x, z), out var inCell)) continue;
-                    for (int i = 0; i < inCell.Count; i++) ray.Test(inCell[i]);
+                    var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(inCell);
+                    for (int i = 0; i < span.Length; i++) ray.Test(in span[i]);
                 }
             }
             hit = ray.Hit;
@@ -168,11 +219,11 @@ internal sealed partial class PhysicsWorld
             // the box's face then gives 0, not 0 times infinity.
             private static float Inverse(float d) => MathF.Abs(d) < 1e-20f ? MathF.CopySign(1e30f, d) : 1 / d;
 
-            public void Test(RigidBodyShape s)
+            public void Test(in Item item)
             {
+                if (!Enters(item.Min, item.Max)) return;
+                var s = item.Shape;
                 if (s.RigidBody is null) return;
-                var box = s.WorldBoundingBox;
-                if (!Enters(box.Min, box.Max)) return;
                 Jitter2.LinearMath.JVector o = origin, d = dir;
                 // Strictly nearer, as the tree keeps the first of equal hits.
                 if (s.RayCast(in o, in d, out var n, out float lambda) && lambda < Distance)
@@ -183,11 +234,11 @@ internal sealed partial class PhysicsWorld
                 }
             }
 
-            /// <summary>The ray meets the box (grown by the margin) before the nearest hit so far.</summary>
+            /// <summary>The ray meets the (grown) box before the nearest hit so far.</summary>
             private readonly bool Enters(Vector3 min, Vector3 max)
             {
-                var lo = (min - new Vector3(Margin) - origin) * inv;
-                var hi = (max + new Vector3(Margin) - origin) * inv;
+                var lo = (min - origin) * inv;
+                var hi = (max - origin) * inv;
                 var near = Vector3.Min(lo, hi);
                 var far = Vector3.Max(lo, hi);
                 float enter = MathF.Max(0, MathF.Max(near.X, MathF.Max(near.Y, near.Z)));

@@ -492,6 +492,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
         try { World.Step(dt, false); }
         finally { stepping = false; }
         Stats.JitterAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        shortRays.Stepped();
         WriteBackTransforms();
         dispatching = true;
         try

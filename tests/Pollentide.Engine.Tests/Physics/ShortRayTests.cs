@@ -122,6 +122,38 @@ public sealed class ShortRayTests
         Assert.True(hits > 90, $"{hits} hits");
     }
 
+    [Fact]
+    public void Bodies_made_or_removed_between_steps_are_met_or_missed_at_once()
+    {
+        using var host = new HeadlessHost { FrameTime = 0.02f };
+        var w = Build(host, 11);
+        Assert.True(Agree(w, 11, 100) > 0);
+        // Two crates on layer B one behind the other on the ray's line, made after the last step.
+        GameObject near = null!, far = null!;
+        host.Runtime.Batch(() =>
+        {
+            near = Crate("Near", new Vector3(0, 50, 10));
+            far = Crate("Far", new Vector3(0, 50, 16));
+        });
+        var from = new Vector3(0, 50, 0);
+        Assert.True(Pollentide.Engine.Physics.Raycast(from, Vector3.UnitZ, out var first, 30, 1 << B));
+        Assert.Equal("Near", first.collider!.name);
+        near.GetComponent<Rigidbody>()!.enabled = false;
+        near.GetComponent<BoxCollider>()!.enabled = false;
+        Assert.True(Pollentide.Engine.Physics.Raycast(from, Vector3.UnitZ, out var second, 30, 1 << B));
+        Assert.Equal("Far", second.collider!.name);
+        Assert.Equal(15f, second.distance, 3);
+
+        static GameObject Crate(string name, Vector3 at)
+        {
+            var go = new GameObject(name) { layer = B };
+            go.transform.position = at;
+            go.AddComponent<BoxCollider>().size = new Vector3(2, 2, 2);
+            go.AddComponent<Rigidbody>().isKinematic = true;
+            return go;
+        }
+    }
+
     public enum Change { LayerSwitched, StaticMoved, BodyMovedFar, BodyDisabled, ColliderDisabled, ObjectDestroyed, BodyDestroyed }
 
     [Theory]
