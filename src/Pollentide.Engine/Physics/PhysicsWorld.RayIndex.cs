@@ -167,6 +167,25 @@ internal sealed partial class PhysicsWorld
             return boxes;
         }
 
+        /// <summary>Whether the box of any shape of a body (on the mask's layers) meets <paramref name="box"/>, as the last step left them.</summary>
+        public bool AnyMovingMeets(in Jitter2.LinearMath.JBoundingBox box, int mask)
+        {
+            Vector3 min = box.Min, max = box.Max;
+            for (uint m = (uint)mask; m != 0; m &= m - 1)
+            {
+                int layer = System.Numerics.BitOperations.TrailingZeroCount(m);
+                int n = loose[layer].Count;
+                if (n == 0) continue;
+                var boxes = LooseBoxes(layer);
+                for (int i = 0; i < n; i++)
+                {
+                    ref readonly var b = ref boxes[i];
+                    if (b.Min.X <= max.X && b.Max.X >= min.X && b.Min.Y <= max.Y && b.Max.Y >= min.Y && b.Min.Z <= max.Z && b.Max.Z >= min.Z) return true;
+                }
+            }
+            return false;
+        }
+
         public bool Cast(Vector3 origin, Vector3 dir, float maxDistance, int mask, out RigidBodyShape? hit, out Vector3 normal, out float distance)
         {
             var ray = new Ray(origin, dir, maxDistance);
