@@ -18,7 +18,7 @@ internal sealed partial class PhysicsWorld
     private const float IndexedRayLength = 64;
 
     /// <summary>Most shapes of moving bodies in the mask's layers for which the index still beats the tree.</summary>
-    private const int IndexedMovingShapes = 256;
+    private const int IndexedMovingShapes = 128;
 
     /// <summary>A collider's object changed its layer: its shapes move to that layer's lists.</summary>
     internal static void LayerChanged(GameObject go)
@@ -40,8 +40,8 @@ internal sealed partial class PhysicsWorld
         }
     }
 
-    private bool IndexedRaycast(Vector3 origin, Vector3 dir, float maxDistance, int layerMask, out RigidBodyShape? shape, out Vector3 normal, out float distance, Jitter2.Dynamics.RigidBody? ignore = null)
-        => shortRays.Cast(origin, dir, maxDistance, layerMask, out shape, out normal, out distance, ignore);
+    private bool IndexedRaycast(Vector3 origin, Vector3 dir, float maxDistance, int layerMask, out RigidBodyShape? shape, out Vector3 normal, out float distance)
+        => shortRays.Cast(origin, dir, maxDistance, layerMask, out shape, out normal, out distance);
 
     private bool CanIndex(float maxDistance, int layerMask) => maxDistance <= IndexedRayLength && shortRays.MovingIn(layerMask) <= IndexedMovingShapes;
 
@@ -98,24 +98,6 @@ internal sealed partial class PhysicsWorld
         {
             var box = s.WorldBoundingBox;
             return new Item { Shape = s, Min = (Vector3)box.Min - new Vector3(Margin), Max = (Vector3)box.Max + new Vector3(Margin) };
-        }
-
-        /// <summary>Length of the step the bodies are in or are about to take.</summary>
-        public float StepDt = 1f / 60f;
-
-        /// <summary>
-        /// A moving shape's box grown by as far as its body goes in a step (the wheels cast in the middle of
-        /// one, where Jitter's tree prunes by boxes grown along the velocity likewise).
-        /// </summary>
-        private Item Swept(RigidBodyShape s)
-        {
-            var item = ItemOf(s);
-            if (s.RigidBody is not { } b || b.MotionType == Jitter2.Dynamics.MotionType.Static) return item;
-            var half = (item.Max - item.Min) * 0.5f;
-            float reach = StepDt * (((Vector3)b.Velocity).Length() + ((Vector3)b.AngularVelocity).Length() * half.Length()) + 0.1f;
-            item.Min -= new Vector3(reach);
-            item.Max += new Vector3(reach);
-            return item;
         }
 
         /// <summary>Adds a shape on <paramref name="layer"/>; a static one (its box known now) goes into the grid.</summary>
@@ -180,7 +162,7 @@ internal sealed partial class PhysicsWorld
             if (!looseStale[layer]) return boxes;
             var list = loose[layer];
             if (boxes.Length < list.Count) looseBoxes[layer] = boxes = new Item[Math.Max(list.Count, boxes.Length * 2)];
-            for (int i = 0; i < list.Count; i++) boxes[i] = Swept(list[i]);
+            for (int i = 0; i < list.Count; i++) boxes[i] = ItemOf(list[i]);
             looseStale[layer] = false;
             return boxes;
         }
@@ -204,9 +186,9 @@ internal sealed partial class PhysicsWorld
             return false;
         }
 
-        public bool Cast(Vector3 origin, Vector3 dir, float maxDistance, int mask, out RigidBodyShape? hit, out Vector3 normal, out float distance, Jitter2.Dynamics.RigidBody? ignore = null)
+        public bool Cast(Vector3 origin, Vector3 dir, float maxDistance, int mask, out RigidBodyShape? hit, out Vector3 normal, out float distance)
         {
-            var ray = new Ray(origin, dir, maxDistance, ignore);
+            var ray = new Ray(origin, dir, maxDistance);
             var end = origin + dir * maxDistance;
             int x0 = CellOf(MathF.Min(origin.X, end.X) - Margin), x1 = CellOf(MathF.Max(origin.X, end.X) + Margin);
             int z0 = CellOf(MathF.Min(origin.Z, end.Z) - Margin), z1 = CellOf(MathF.Max(origin.Z, end.Z) + Margin);
@@ -238,14 +220,12 @@ internal sealed partial class PhysicsWorld
         private struct Ray
         {
             private readonly Vector3 origin, dir, inv;
-            private readonly Jitter2.Dynamics.RigidBody? ignore;
             public RigidBodyShape? Hit;
             public Vector3 Normal;
             public float Distance;
 
-            public Ray(Vector3 origin, Vector3 dir, float reach, Jitter2.Dynamics.RigidBody? ignore)
+            public Ray(Vector3 origin, Vector3 dir, float reach)
             {
-                this.ignore = ignore;
                 this.origin = origin;
                 this.dir = dir;
                 inv = new Vector3(Inverse(dir.X), Inverse(dir.Y), Inverse(dir.Z));
@@ -262,7 +242,7 @@ internal sealed partial class PhysicsWorld
             {
                 if (!Enters(item.Min, item.Max)) return;
                 var s = item.Shape;
-                if (s.RigidBody is null || ReferenceEquals(s.RigidBody, ignore)) return;
+                if (s.RigidBody is null) return;
                 Jitter2.LinearMath.JVector o = origin, d = dir;
                 // Strictly nearer, as the tree keeps the first of equal hits.
                 if (s.RayCast(in o, in d, out var n, out float lambda) && lambda < Distance)

@@ -136,20 +136,10 @@ internal sealed partial class PhysicsWorld
             float maxLen = MathF.Max(0, wc.suspensionDistance) + R;
             var up = Vector3.Transform(wc.UpLocal, q);
             var top = pos + Vector3.Transform(wc.MountLocal, q);
-            RigidBodyShape? groundShape;
-            Vector3 jn;
-            float lambda;
-            bool hitSomething;
-            if (CanIndex(maxLen, wheelMask)) hitSomething = IndexedRaycast(top, -up, maxLen, wheelMask, out groundShape, out jn, out lambda, ignore: b);
-            else
-            {
-                hitSomething = World.DynamicTree.RayCast(top, -up, maxLen, wheelPre, null, out var proxy, out var tn, out lambda);
-                groundShape = proxy as RigidBodyShape;
-                jn = tn;
-            }
+            bool hitSomething = World.DynamicTree.RayCast(top, -up, maxLen, wheelPre, null, out var proxy, out var jn, out float lambda);
             ref var ray = ref rays[i];
-            ray.Hit = hitSomething && groundShape is not null;
-            ray.Shape = groundShape;
+            ray.Hit = hitSomething && proxy is RigidBodyShape;
+            ray.Shape = proxy as RigidBodyShape;
             ray.Normal = jn;
             ray.Top = top;
             ray.Up = up;

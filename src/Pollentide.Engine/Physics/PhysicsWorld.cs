@@ -489,9 +489,6 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
         ParkResting(dt);
         stepping = true;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        // The bodies' boxes are read again with the velocities this step starts with (the wheels cast in it).
-        shortRays.StepDt = dt;
-        shortRays.Stepped();
         try { World.Step(dt, false); }
         finally { stepping = false; }
         Stats.JitterAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
