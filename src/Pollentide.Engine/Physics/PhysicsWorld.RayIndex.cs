@@ -65,6 +65,7 @@ internal sealed partial class PhysicsWorld
         {
             public RigidBodyShape Shape;
             public Vector3 Min, Max;
+            public int Layer;
         }
 
         private readonly Dictionary<RigidBodyShape, Entry> entries = new(ReferenceEqualityComparer.Instance);
@@ -81,7 +82,11 @@ internal sealed partial class PhysicsWorld
         }
 
         /// <summary>A step moved the bodies: their boxes are read again at the next ray.</summary>
-        public void Stepped() => Array.Fill(looseStale, true);
+        public void Stepped()
+        {
+            Array.Fill(looseStale, true);
+            bodiesStale = true;
+        }
 
         public int MovingIn(int mask)
         {
@@ -116,6 +121,7 @@ internal sealed partial class PhysicsWorld
             {
                 loose[e.Layer].Add(s);
                 looseStale[e.Layer] = true;
+                bodiesStale = bodiesChanged = true;
                 return;
             }
             var grid = cells[e.Layer] ??= new Dictionary<long, List<Item>>();
@@ -136,6 +142,7 @@ internal sealed partial class PhysicsWorld
             {
                 loose[e.Layer].Remove(s);
                 looseStale[e.Layer] = true;
+                bodiesStale = bodiesChanged = true;
                 return;
             }
             var grid = cells[e.Layer]!;
@@ -167,21 +174,69 @@ internal sealed partial class PhysicsWorld
             return boxes;
         }
 
-        /// <summary>Whether the box of any shape of a body (on the mask's layers) meets <paramref name="box"/>, as the last step left them.</summary>
+        // Every shape of a body that is not static, on any layer, sorted by the low end of its box along X,
+        // as the last step left them: triggers that stay put look here for anything near them. The order is
+        // kept from step to step, so sorting again is a pass over a list that is nearly in order.
+        private Item[] bodyBoxes = new Item[64];
+        private int bodyCount;
+        private float bodyWidest;
+        private bool bodiesStale = true, bodiesChanged = true;
+
+        private void SortBodies()
+        {
+            if (bodiesChanged)
+            {
+                bodyCount = 0;
+                for (int layer = 0; layer < 32; layer++)
+                {
+                    var list = loose[layer];
+                    for (int i = 0; i < list.Count; i++)
+                    {
+                        var s = list[i];
+                        if (s.RigidBody is not { } b || b.MotionType == Jitter2.Dynamics.MotionType.Static) continue;
+                        if (bodyCount == bodyBoxes.Length) Array.Resize(ref bodyBoxes, bodyCount * 2);
+                        bodyBoxes[bodyCount++] = new Item { Shape = s, Layer = layer };
+                    }
+                }
+                bodiesChanged = false;
+            }
+            bodyWidest = 0;
+            for (int i = 0; i < bodyCount; i++)
+            {
+                ref var item = ref bodyBoxes[i];
+                int layer = item.Layer;
+                item = ItemOf(item.Shape);
+                item.Layer = layer;
+                bodyWidest = MathF.Max(bodyWidest, item.Max.X - item.Min.X);
+            }
+            for (int i = 1; i < bodyCount; i++)
+            {
+                var item = bodyBoxes[i];
+                int j = i - 1;
+                while (j >= 0 && bodyBoxes[j].Min.X > item.Min.X) { bodyBoxes[j + 1] = bodyBoxes[j]; j--; }
+                bodyBoxes[j + 1] = item;
+            }
+            bodiesStale = false;
+        }
+
+        /// <summary>Whether the box of any shape of a body that is not static (on the mask's layers) meets <paramref name="box"/>, as the last step left them.</summary>
         public bool AnyMovingMeets(in Jitter2.LinearMath.JBoundingBox box, int mask)
         {
+            if (bodiesStale) SortBodies();
             Vector3 min = box.Min, max = box.Max;
-            for (uint m = (uint)mask; m != 0; m &= m - 1)
+            // The first box that can reach min.X: none starting further left than the widest box is long.
+            int lo = 0, hi = bodyCount;
+            float from = min.X - bodyWidest;
+            while (lo < hi)
             {
-                int layer = System.Numerics.BitOperations.TrailingZeroCount(m);
-                int n = loose[layer].Count;
-                if (n == 0) continue;
-                var boxes = LooseBoxes(layer);
-                for (int i = 0; i < n; i++)
-                {
-                    ref readonly var b = ref boxes[i];
-                    if (b.Min.X <= max.X && b.Max.X >= min.X && b.Min.Y <= max.Y && b.Max.Y >= min.Y && b.Min.Z <= max.Z && b.Max.Z >= min.Z) return true;
-                }
+                int mid = (lo + hi) >> 1;
+                if (bodyBoxes[mid].Min.X < from) lo = mid + 1; else hi = mid;
+            }
+            for (int i = lo; i < bodyCount && bodyBoxes[i].Min.X <= max.X; i++)
+            {
+                ref readonly var b = ref bodyBoxes[i];
+                if ((mask & (1 << b.Layer)) == 0) continue;
+                if (b.Max.X >= min.X && b.Min.Y <= max.Y && b.Max.Y >= min.Y && b.Min.Z <= max.Z && b.Max.Z >= min.Z) return true;
             }
             return false;
         }
