@@ -615,6 +615,7 @@ public sealed class TrafficSystem : Component
     }
 
     // The cars on each lane, and those out of their lane (passing) or knocked loose, as this step goes.
+    // Room for a long queue on every lane up front: a list growing mid-drive is garbage in steady play.
     private List<TrafficCar>[] byLane = Array.Empty<List<TrafficCar>>();
     private readonly List<int> lanesInUse = new(64);
     private readonly List<TrafficCar> outOfLane = new(16);
@@ -625,7 +626,7 @@ public sealed class TrafficSystem : Component
         {
             int old = byLane.Length;
             Array.Resize(ref byLane, map.LaneCount);
-            for (int i = old; i < byLane.Length; i++) byLane[i] = new List<TrafficCar>(4);
+            for (int i = old; i < byLane.Length; i++) byLane[i] = new List<TrafficCar>(16);
         }
         foreach (int l in lanesInUse) if (l < byLane.Length) byLane[l].Clear();
         lanesInUse.Clear();
