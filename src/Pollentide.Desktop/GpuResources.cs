@@ -72,6 +72,9 @@ internal sealed unsafe class GpuResources : IDisposable
         var n = src.normals.Length == v.Length ? src.normals : null;
         var uv = src.uv.Length == v.Length ? src.uv : null;
         var col = src.colors.Length == v.Length ? src.colors : null;
+        // A facade's per-face values; other meshes have none and upload none.
+        var uv2 = src.uv2.Length == v.Length ? src.uv2 : null;
+        var tan = uv2 is not null && src.tangents.Length == v.Length ? src.tangents : null;
         int triCount = tris.Length / 3;
         // raylib indices are 16-bit: larger meshes are drawn unindexed.
         bool indexed = v.Length <= ushort.MaxValue;
@@ -82,11 +85,14 @@ internal sealed unsafe class GpuResources : IDisposable
         m.AllocNormals();
         m.AllocTexCoords();
         if (col is not null) m.AllocColors();
+        if (tan is not null) { m.AllocTexCoords2(); m.AllocTangents(); }
         if (indexed) m.AllocIndices();
         var mv = m.VerticesAs<Vector3>();
         var mn = m.NormalsAs<Vector3>();
         var mt = m.TexCoordsAs<Vector2>();
         var mc = col is not null ? m.ColorsAs<Raylib_cs.Color>() : default;
+        var mt2 = tan is not null ? m.TexCoords2As<Vector2>() : default;
+        var mtan = tan is not null ? m.TangentsAs<Vector4>() : default;
         for (int i = 0; i < vc; i++)
         {
             int s = indexed ? i : tris[Wind(i)];
@@ -95,6 +101,7 @@ internal sealed unsafe class GpuResources : IDisposable
             mn[i] = n is not null ? n[s] : Vector3.UnitY;
             mt[i] = uv is not null ? uv[s] : Vector2.Zero;
             if (col is not null) mc[i] = ToRl(col[s]);
+            if (tan is not null) { mt2[i] = uv2![s]; mtan[i] = tan[s]; }
         }
         if (indexed)
         {
@@ -128,6 +135,8 @@ internal sealed unsafe class GpuResources : IDisposable
         Raylib.MemFree(m.Normals); m.Normals = null;
         Raylib.MemFree(m.TexCoords); m.TexCoords = null;
         Raylib.MemFree(m.Colors); m.Colors = null;
+        Raylib.MemFree(m.TexCoords2); m.TexCoords2 = null;
+        Raylib.MemFree(m.Tangents); m.Tangents = null;
         // The index array stays: raylib draws indexed only while the mesh still has one.
     }
 

@@ -99,6 +99,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly GpuResources gpu;
     // Surface programs by variant (instanced, shadow map, texture), compiled on first use.
     private readonly SurfaceProgram?[] programs = new SurfaceProgram?[8];
+    // The building faces' programs, without and with the shadow map.
+    private readonly SurfaceProgram?[] facadePrograms = new SurfaceProgram?[2];
     private SurfaceFrame frame;
     private bool shadowsThisCamera;
     private readonly List<Item> items = new();
@@ -148,6 +150,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         depthInstMat.Shader = depthInstShader;
         ShadowsAvailable = Raylib.IsShaderValid(depthShader) && Raylib.IsShaderValid(depthInstShader) && MakeShadowTarget()
             && Program(false, true, false).Valid && Program(true, true, false).Valid;
+        // Made now, like the other programs, not in the frame that first shows a building.
+        FacadeProgram(false);
+        if (ShadowsAvailable) FacadeProgram(true);
         byBatch = (a, b) =>
         {
             var x = items[a];
@@ -159,8 +164,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // Ties (every tile whose bounds hold the camera is at distance 0) go in the scene's order, so which of
         // two nearly coplanar faces (a lit window on its glass band, far off) wins the depth test does not
         // change with the hash codes objects happen to get.
+        // Building faces go after every other opaque draw: their per-pixel windows are the dearest pixels
+        // of the frame, and by then the depth test turns away every face hidden behind something nearer.
         byDistanceAsc = (a, b) =>
         {
+            int f = (items[a].Material.shader == ShaderKind.Facade).CompareTo(items[b].Material.shader == ShaderKind.Facade);
+            if (f != 0) return f;
             int c = items[a].SortKey.CompareTo(items[b].SortKey);
             return c != 0 ? c : a.CompareTo(b);
         };
@@ -195,11 +204,23 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return programs[key] ??= new SurfaceProgram(instanced, shadows, textured);
     }
 
+    private SurfaceProgram FacadeProgram(bool shadows) =>
+        facadePrograms[shadows ? 1 : 0] ??= new SurfaceProgram(false, shadows, false, facade: true);
+
     /// <summary>The program for a material on this camera, with the camera's values and the material's switches set.</summary>
     private SurfaceProgram ProgramFor(EMaterial m, bool instanced, out GpuTexture? texture)
     {
+        SurfaceProgram p;
+        if (m.shader == ShaderKind.Facade && FacadeProgram(shadowsThisCamera) is { Valid: true } f)
+        {
+            texture = null;
+            p = f;
+            p.Use(frame);
+            p.SetMaterial(m);
+            return p;
+        }
         texture = m.mainTexture is not null ? gpu.Get(m.mainTexture) : null;
-        var p = Program(instanced, shadowsThisCamera, texture is not null);
+        p = Program(instanced, shadowsThisCamera, texture is not null);
         p.Use(frame);
         p.SetMaterial(m);
         if (texture is not null) p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture.Texture;
@@ -817,6 +838,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         DisposeDecals();
         foreach (var p in programs) p?.Dispose();
+        foreach (var p in facadePrograms) p?.Dispose();
         Raylib.UnloadTexture(puff);
         Raylib.UnloadShader(depthShader);
         Raylib.UnloadShader(depthInstShader);

@@ -1,3 +1,6 @@
+using System.Globalization;
+using Pollentide.Engine;
+
 namespace Pollentide.Desktop;
 
 /// <summary>
@@ -100,7 +103,23 @@ internal static class Shaders
         }
         """;
 
-    public const string Fragment = """
+    private const string ShadowTaps = """
+        float shadowAt(vec4 lp)
+        {
+            vec3 c = lp.xyz / lp.w * 0.5 + 0.5;
+            if (c.x < 0.0 || c.x > 1.0 || c.y < 0.0 || c.y > 1.0 || c.z > 1.0) return 1.0;
+            // Four taps half a texel apart soften the edge at a quarter of the cost of a 3x3 kernel.
+            vec2 t = 0.5 / vec2(textureSize(shadowMap, 0));
+            float z = c.z - 0.0015;
+            float lit = (z > texture(shadowMap, c.xy + vec2(-t.x, -t.y)).r ? 0.0 : 1.0)
+                      + (z > texture(shadowMap, c.xy + vec2( t.x, -t.y)).r ? 0.0 : 1.0)
+                      + (z > texture(shadowMap, c.xy + vec2(-t.x,  t.y)).r ? 0.0 : 1.0)
+                      + (z > texture(shadowMap, c.xy + vec2( t.x,  t.y)).r ? 0.0 : 1.0);
+            return lit * 0.25;
+        }
+        """;
+
+    public static readonly string Fragment = """
         in vec4 fragColor;
         in float fragFog;
         uniform vec3 fogColor;
@@ -115,19 +134,7 @@ internal static class Shaders
         in vec4 fragShadowPos;
         uniform sampler2D shadowMap;
 
-        float shadowAt(vec4 lp)
-        {
-            vec3 c = lp.xyz / lp.w * 0.5 + 0.5;
-            if (c.x < 0.0 || c.x > 1.0 || c.y < 0.0 || c.y > 1.0 || c.z > 1.0) return 1.0;
-            // Four taps half a texel apart soften the edge at a quarter of the cost of a 3x3 kernel.
-            vec2 t = 0.5 / vec2(textureSize(shadowMap, 0));
-            float z = c.z - 0.0015;
-            float lit = (z > texture(shadowMap, c.xy + vec2(-t.x, -t.y)).r ? 0.0 : 1.0)
-                      + (z > texture(shadowMap, c.xy + vec2( t.x, -t.y)).r ? 0.0 : 1.0)
-                      + (z > texture(shadowMap, c.xy + vec2(-t.x,  t.y)).r ? 0.0 : 1.0)
-                      + (z > texture(shadowMap, c.xy + vec2( t.x,  t.y)).r ? 0.0 : 1.0);
-            return lit * 0.25;
-        }
+        """ + "\n" + ShadowTaps + "\n" + """
         #endif
 
         void main()
@@ -147,6 +154,159 @@ internal static class Shaders
     /// <summary>The shader's text with the shadow map and the texture compiled in or out.</summary>
     public static string Variant(string source, bool shadows, bool textured) =>
         "#version 330\n" + (shadows ? "#define SHADOWS\n" : "") + (textured ? "#define TEXTURED\n" : "") + source;
+
+    private static string F(float x) => x.ToString("0.0#####", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Building faces (<see cref="FacadeFace"/>): one quad a side, its bands, lit rooms and mullions worked out
+    /// per pixel. Everything that is the same over a face (its colours, its light, its layout) is decoded once
+    /// per vertex and handed on flat, so a pixel interpolates only its place on the face, its fog and its
+    /// shadow-map position.
+    /// </summary>
+    public static readonly string FacadeVertex = $$"""
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
+        in vec2 vertexTexCoord2;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 viewPos;
+        uniform vec3 viewDir;
+        uniform vec3 fogParams;
+        out vec2 fragFacade;      // metres along the bands, metres up
+        out float fragFog;
+        flat out vec3 fragWall;
+        flat out vec3 fragGlass;
+        flat out vec3 fragLight;  // ambient (and, without a shadow map, the sun's) light on the face
+        flat out vec4 fragGrid;   // 1 / column width, column width, columns with mullions (0 without), 1 / floor height
+        flat out vec4 fragBands;  // ground band, upper band, bands, floor height
+        flat out uint fragSeed;
+        #ifdef SHADOWS
+        uniform mat4 lightVP;
+        flat out vec3 fragSunLight;
+        out vec4 fragShadowPos;
+        #endif
+
+        // Whole numbers packed in a float: the half keeps a division rounded short of the next one off the floor.
+        float upper(float v, float unit) { return floor((v + 0.5) / unit); }
+
+        void main()
+        {
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragFacade = vertexTexCoord;
+            fragFog = fogParams.z > 0.5 ? (dot(world - viewPos, viewDir) - fogParams.x) * fogParams.y : -1.0;
+            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) * 0.62;
+            vec3 sun = sunColor * (max(dot(n, -sunDir), 0.0) * 0.72);
+            fragWall = vertexColor.rgb * colDiffuse.rgb;
+            fragGlass = vertexTangent.rgb * colDiffuse.rgb;
+            float columns = vertexTexCoord2.x, floors = vertexTexCoord2.y, heights = vertexTangent.w;
+            float widthMm = upper(columns, 100.0), floorCm = upper(floors, 1000.0), groundCm = upper(heights, 1000.0);
+            float flags = floors - floorCm * 1000.0;
+            float colW = widthMm / 1000.0, floorH = floorCm / 100.0;
+            fragGrid = vec4(1.0 / colW, colW, flags < 99.5 ? columns - widthMm * 100.0 : 0.0, 1.0 / floorH);
+            fragBands = vec4(groundCm / 100.0, (heights - groundCm * 1000.0) / 100.0, flags - upper(flags, 100.0) * 100.0, floorH);
+            fragSeed = uint(floor(vertexColor.a * 255.0 + 0.5)) * 0x9e3779b9u + 0x632be5abu;
+        #ifdef SHADOWS
+            fragLight = light;
+            fragSunLight = sun;
+            fragShadowPos = lightVP * vec4(world + n * 0.06, 1.0);
+        #else
+            fragLight = light + sun;
+        #endif
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public static readonly string FacadeFragment = $$"""
+        in vec2 fragFacade;
+        in float fragFog;
+        flat in vec3 fragWall;
+        flat in vec3 fragGlass;
+        flat in vec3 fragLight;
+        flat in vec4 fragGrid;
+        flat in vec4 fragBands;
+        flat in uint fragSeed;
+        uniform vec3 fogColor;
+        uniform float emission;
+        uniform vec3 shopGlass;
+        uniform vec3 mullion;
+        uniform vec3 warmLight;
+        uniform vec3 coolLight;
+        out vec4 finalColor;
+        #ifdef SHADOWS
+        flat in vec3 fragSunLight;
+        in vec4 fragShadowPos;
+        uniform sampler2D shadowMap;
+        """ + "\n" + ShadowTaps + "\n" + $$"""
+        #endif
+
+        uint scramble(uint h)
+        {
+            h ^= h >> 16; h *= 0x7feb352du;
+            h ^= h >> 15; h *= 0x846ca68bu;
+            h ^= h >> 16;
+            return h;
+        }
+
+        void main()
+        {
+            // Divisions are worked out per face: a pixel only multiplies.
+            float colW = fragGrid.y, floorH = fragBands.w;
+            vec2 p = fragFacade;
+            float u = p.x * fragGrid.x;
+            float k = floor(u);
+            float inColumn = (u - k) * colW;
+            float v = (p.y - {{F(FacadeFace.FirstBand)}}) * fragGrid.w;
+            float f = floor(v);
+            float inFloor = (v - f) * floorH;
+            float bandH = f < 0.5 ? fragBands.x : fragBands.y;
+            vec3 surface = fragWall;
+            bool glows = false;
+            vec3 room = vec3(0.0);
+            if (f > -0.5 && f < fragBands.z - 0.5 && inFloor < bandH)
+            {
+                surface = f < 0.5 ? shopGlass : fragGlass;
+                if (inColumn > {{F(FacadeFace.WindowInsetAlong)}} && inColumn < colW - {{F(FacadeFace.WindowInsetAlong)}}
+                    && inFloor > {{F(FacadeFace.WindowInsetUp)}} && inFloor < bandH - {{F(FacadeFace.WindowInsetUp)}})
+                {
+                    // A whole floor is lit or not by the face's seed and the floor; each room by the column too.
+                    uint floorBits = fragSeed + uint(f) * 0x85ebca6bu;
+                    uint office = (floorBits ^ (floorBits >> 15u)) * 0x2c1b3c6du;
+                    uint bits = scramble(floorBits ^ (uint(max(k, 0.0)) * 0xc2b2ae35u));
+                    if (float(office >> 16u) < {{F(FacadeFace.OfficeShare * 65536)}} || float(bits & 0xffffu) < {{F(FacadeFace.LitShare * 65536)}})
+                    {
+                        glows = true;
+                        float dim = {{F(FacadeFace.DimmestRoom)}} + {{F(1 - FacadeFace.DimmestRoom)}} * float(bits >> 24u) / 255.0;
+                        room = (float((bits >> 16u) & 0xffu) < {{F(FacadeFace.WarmShare * 256)}} ? warmLight : coolLight) * dim;
+                    }
+                }
+            }
+            // Mullions stand on the lines between columns, over glass and wall alike.
+            float line = floor(u + 0.5);
+            if (abs(u - line) * colW < {{F(FacadeFace.MullionHalfWidth)}} && line > 0.5 && line < fragGrid.z - 0.5)
+            {
+                surface = mullion;
+                glows = false;
+            }
+            vec3 c;
+            if (glows) c = room * (1.0 + emission);
+        #ifdef SHADOWS
+            else c = surface * (fragLight + fragSunLight * shadowAt(fragShadowPos));
+        #else
+            else c = surface * fragLight;
+        #endif
+            finalColor = vec4(mix(c, fogColor, clamp(fragFog, 0.0, 1.0)), 1.0);
+        }
+        """;
 
     /// <summary>Depth-only pass for the sun's shadow map: position only.</summary>
     public const string DepthVertex = """

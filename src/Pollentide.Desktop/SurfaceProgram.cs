@@ -14,23 +14,31 @@ internal struct SurfaceFrame
     public int ShadowSlot;
 }
 
-/// <summary>One compiled variant of the surface shader (plain or instanced, with or without shadow map and texture) and its uniforms.</summary>
+/// <summary>
+/// One compiled variant of the surface shader (plain or instanced, with or without shadow map and texture,
+/// or the building faces' own) and its uniforms.
+/// </summary>
 internal sealed unsafe class SurfaceProgram : IDisposable
 {
     public readonly Shader Shader;
     public Raylib_cs.Material Material;
-    public readonly bool Instanced, Shadows, Textured;
+    public readonly bool Instanced, Shadows, Textured, Facade;
+    private readonly int shopGlass, mullion, warmLight, coolLight;
+    private EMaterial? lastFacade;
+    private int lastFacadeVersion;
     private readonly int sunDir, sunColor, ambSky, ambGround, viewPos, viewDir, fogColor, fogParams, emission, lit, additive, shadowMap, lightVP;
     private int stamp = -1, lastLit = -1, lastAdditive = -1;
     private float lastEmission = float.NaN;
 
-    public SurfaceProgram(bool instanced, bool shadows, bool textured)
+    public SurfaceProgram(bool instanced, bool shadows, bool textured, bool facade = false)
     {
-        Instanced = instanced;
+        Facade = facade;
+        Instanced = instanced && !facade;
         Shadows = shadows;
-        Textured = textured;
-        var vs = Shaders.Variant(instanced ? Shaders.VertexInstanced : Shaders.Vertex, shadows, textured);
-        Shader = Raylib.LoadShaderFromMemory(vs, Shaders.Variant(Shaders.Fragment, shadows, textured));
+        Textured = textured && !facade;
+        var vs = Shaders.Variant(facade ? Shaders.FacadeVertex : Instanced ? Shaders.VertexInstanced : Shaders.Vertex, shadows, Textured);
+        Shader = Raylib.LoadShaderFromMemory(vs, Shaders.Variant(facade ? Shaders.FacadeFragment : Shaders.Fragment, shadows, Textured));
+        instanced = Instanced;
         if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
@@ -47,6 +55,10 @@ internal sealed unsafe class SurfaceProgram : IDisposable
         additive = Raylib.GetShaderLocation(Shader, "additive");
         shadowMap = Raylib.GetShaderLocation(Shader, "shadowMap");
         lightVP = Raylib.GetShaderLocation(Shader, "lightVP");
+        shopGlass = Raylib.GetShaderLocation(Shader, "shopGlass");
+        mullion = Raylib.GetShaderLocation(Shader, "mullion");
+        warmLight = Raylib.GetShaderLocation(Shader, "warmLight");
+        coolLight = Raylib.GetShaderLocation(Shader, "coolLight");
     }
 
     public bool Valid => Raylib.IsShaderValid(Shader);
@@ -74,12 +86,24 @@ internal sealed unsafe class SurfaceProgram : IDisposable
     /// <summary>The material's own switches, sent only when they change.</summary>
     public void SetMaterial(EMaterial m)
     {
-        int l = m.shader is ShaderKind.Lit or ShaderKind.Transparent ? 1 : 0;
+        int l = m.shader is ShaderKind.Lit or ShaderKind.Transparent or ShaderKind.Facade ? 1 : 0;
         int a = m.shader == ShaderKind.Additive ? 1 : 0;
         if (l != lastLit) { Raylib.SetShaderValue(Shader, lit, l, ShaderUniformDataType.Int); lastLit = l; }
         if (a != lastAdditive) { Raylib.SetShaderValue(Shader, additive, a, ShaderUniformDataType.Int); lastAdditive = a; }
         if (m.emission != lastEmission) { Raylib.SetShaderValue(Shader, emission, m.emission, ShaderUniformDataType.Float); lastEmission = m.emission; }
+        if (Facade && (!ReferenceEquals(m, lastFacade) || m.Version != lastFacadeVersion))
+        {
+            lastFacade = m;
+            lastFacadeVersion = m.Version;
+            SetColour(shopGlass, m.GetColor("_ShopGlass"));
+            SetColour(mullion, m.GetColor("_Mullion"));
+            SetColour(warmLight, m.GetColor("_WarmLight"));
+            SetColour(coolLight, m.GetColor("_CoolLight"));
+        }
     }
+
+    private void SetColour(int location, Pollentide.Engine.Color c) =>
+        Raylib.SetShaderValue(Shader, location, new Vector3(c.r, c.g, c.b), ShaderUniformDataType.Vec3);
 
     public void Dispose()
     {

@@ -7,7 +7,7 @@ namespace Pollentide;
 /// <summary>
 /// Scenes for measuring the renderer: 2000 lit boxes under an orbiting camera, drawn instanced ("stress"),
 /// one by one ("stress-single"), or instanced at a quality level without the sun's shadow map ("stress-low");
-/// and "far-mesh": red boxes near the camera and far away whose lighter far mesh is blue.
+/// "far-mesh": red boxes near the camera and far away whose lighter far mesh is blue; and "facade" (<see cref="FacadeScene"/>).
 /// </summary>
 internal static class DevScenes
 {
@@ -23,6 +23,7 @@ internal static class DevScenes
             Build(true);
         });
         rt.Scenes.RegisterDev(FarMesh, BuildFarMesh);
+        rt.Scenes.RegisterDev(FacadeScene.Name, FacadeScene.Build);
     }
 
     /// <summary>Four boxes 8 m ahead on the left and four 60 m ahead on the right, far meshes from 30 m.</summary>

@@ -103,7 +103,8 @@ public sealed class PreferenceStoreTests : IDisposable
         host.RunSeconds(0.5f);
         Assert.False(File.Exists(path));
         host.RunSeconds(0.6f);
-        Assert.Equal(1, Reopen().GetInt("late"));
+        // Written by a worker: it lands a moment later, without a flush from the test.
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(path) && Reopen().GetInt("late") == 1, TimeSpan.FromSeconds(10)));
 
         PlayerPrefs.SetInt("scene", 2);
         SceneManager.LoadScene(0);
@@ -113,6 +114,51 @@ public sealed class PreferenceStoreTests : IDisposable
         PlayerPrefs.SetInt("quit", 3);
         host.Runtime.Dispose();
         Assert.Equal(3, Reopen().GetInt("quit"));
+    }
+
+    [Fact]
+    public void The_newest_state_wins_over_a_background_save_still_under_way_and_quit_waits_for_it()
+    {
+        var s = Reopen();
+        for (int i = 1; i <= 200; i++)
+        {
+            s.SetInt("n", i);
+            s.Tick(i * 2f); // due: serialised and handed to the worker
+            s.Tick(i * 2f + 1.5f);
+            if (i % 3 == 0)
+            {
+                s.SetInt("n", -i);
+                s.Save(); // on the caller's thread, while the worker may be writing the older state
+                Assert.Equal(-i, Reopen().GetInt("n"));
+            }
+        }
+        s.SetInt("n", 1000);
+        s.Tick(500f);
+        s.Tick(502f); // queued, then straight to quit
+        s.Flush();
+        Assert.Equal(1000, Reopen().GetInt("n"));
+        Assert.False(File.Exists(Path.Combine(dir, PreferenceStore.FileName + ".tmp")));
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Warning);
+    }
+
+    [Fact]
+    public void A_background_save_that_fails_is_reported_by_the_next_tick_and_tried_again()
+    {
+        var blocked = Path.Combine(dir, "blocked");
+        File.WriteAllText(blocked, "a file where the data folder should be");
+        var s = new PreferenceStore(blocked, log);
+        s.SetInt("coins", 7);
+        s.Tick(0f);
+        s.Tick(1.5f);
+        s.Flush(); // waits for the worker, or writes its bytes itself if it has not started
+        s.Tick(1.6f);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("Could not save preferences", StringComparison.Ordinal));
+
+        File.Delete(blocked);
+        s.Flush(); // still dirty: written now
+        var back = new PreferenceStore(blocked, log);
+        back.Load();
+        Assert.Equal(7, back.GetInt("coins"));
     }
 
     [Theory]

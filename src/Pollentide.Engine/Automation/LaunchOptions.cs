@@ -32,7 +32,7 @@ public sealed class LaunchOptions
         ("--data-dir DIR", "use DIR as the data folder (saves, logs, banner cache)"),
         ("--set-pref TYPE:KEY=V", "seed the saved state before the first scene; TYPE is int, float or string (repeatable)"),
         ("--feed-url URL", "cross-promotion feed address for this run"),
-        ("--scene NAME", "open a development scene (showroom, test-track, city, stress, stress-single, stress-low, far-mesh)"),
+        ("--scene NAME", "open a development scene (showroom, test-track, city, stress, stress-single, stress-low, far-mesh, facade)"),
         ("--frames N", "quit after N frames"),
         ("--screenshot PATH", "write a PNG of the last frame"),
         ("--script FILE", "run an input script; each frame then advances a fixed 1/60 s unless --realtime"),

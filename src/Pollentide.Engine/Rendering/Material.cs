@@ -12,6 +12,11 @@ public enum ShaderKind
     UnlitTransparent,
     /// <summary>Additive glow (rotor blur, lamps' halos).</summary>
     Additive,
+    /// <summary>
+    /// Lit building faces whose floor bands, lit windows and mullions are worked out per pixel from the
+    /// vertices' <see cref="FacadeFace"/> values; the material's emission brightens the lit windows.
+    /// </summary>
+    Facade,
 }
 
 /// <summary>A shared look: a shader kind and named colour properties ("_Color" is the main colour).</summary>

@@ -10,6 +10,7 @@ public sealed class Mesh
     private Vector4[] tans = Array.Empty<Vector4>();
     private Color[] cols = Array.Empty<Color>();
     private Vector2[] uvs = Array.Empty<Vector2>();
+    private Vector2[] uvs2 = Array.Empty<Vector2>();
     private int[] tris = Array.Empty<int>();
 
     public string name = "Mesh";
@@ -26,6 +27,8 @@ public sealed class Mesh
     public Vector4[] tangents { get => tans; set { tans = value ?? Array.Empty<Vector4>(); Version++; } }
     public Color[] colors { get => cols; set { cols = value ?? Array.Empty<Color>(); Version++; } }
     public Vector2[] uv { get => uvs; set { uvs = value ?? Array.Empty<Vector2>(); Version++; } }
+    /// <summary>A second pair of values per vertex (a facade's layout), uploaded only when there is one per vertex.</summary>
+    public Vector2[] uv2 { get => uvs2; set { uvs2 = value ?? Array.Empty<Vector2>(); Version++; } }
     public int[] triangles { get => tris; set { tris = value ?? Array.Empty<int>(); Version++; } }
 
     public int vertexCount => verts.Length;
@@ -53,7 +56,7 @@ public sealed class Mesh
     public void Clear()
     {
         verts = Array.Empty<Vector3>(); norms = Array.Empty<Vector3>(); tans = Array.Empty<Vector4>();
-        cols = Array.Empty<Color>(); uvs = Array.Empty<Vector2>(); tris = Array.Empty<int>();
+        cols = Array.Empty<Color>(); uvs = Array.Empty<Vector2>(); uvs2 = Array.Empty<Vector2>(); tris = Array.Empty<int>();
         usedVerts = usedIndices = -1;
         Version++;
     }

@@ -14,12 +14,32 @@ public sealed class MeshBuilder
     private readonly List<Color> c = new();
     private readonly List<Vector2> uv = new();
     private readonly List<int> t = new();
+    // Filled only once a vertex brings them (facades); earlier and later plain vertices get zeros.
+    private List<Vector2>? uv2;
+    private List<Vector4>? tan;
 
     public int VertexCount => v.Count;
 
     public int AddVertex(Vector3 position, Vector3 normal, Vector2 texCoord, Color color)
     {
         v.Add(position); n.Add(normal); uv.Add(texCoord); c.Add(color);
+        uv2?.Add(Vector2.Zero);
+        tan?.Add(Vector4.Zero);
+        return v.Count - 1;
+    }
+
+    /// <summary>A vertex that also carries a second pair of values and a tangent slot (a facade's layout).</summary>
+    public int AddVertex(Vector3 position, Vector3 normal, Vector2 texCoord, Color color, Vector2 texCoord2, Vector4 tangent)
+    {
+        if (uv2 is null)
+        {
+            uv2 = new List<Vector2>(v.Count + 4);
+            tan = new List<Vector4>(v.Count + 4);
+            for (int i = 0; i < v.Count; i++) { uv2.Add(Vector2.Zero); tan.Add(Vector4.Zero); }
+        }
+        v.Add(position); n.Add(normal); uv.Add(texCoord); c.Add(color);
+        uv2.Add(texCoord2);
+        tan!.Add(tangent);
         return v.Count - 1;
     }
 
@@ -73,6 +93,8 @@ public sealed class MeshBuilder
             n.Add(i < norms.Length ? MathEx.SafeNormalize(Vector3.TransformNormal(norms[i], normalM)) : Vector3.UnitY);
             uv.Add(i < uvs.Length ? uvs[i] : Vector2.Zero);
             c.Add(i < cols.Length ? cols[i] * color : color);
+            uv2?.Add(Vector2.Zero);
+            tan?.Add(Vector4.Zero);
         }
         var tris = mesh.triangles;
         for (int i = 0; i + 2 < tris.Length; i += 3)
@@ -98,9 +120,14 @@ public sealed class MeshBuilder
             uv = uv.ToArray(),
             triangles = t.ToArray(),
         };
+        if (uv2 is not null)
+        {
+            mesh.uv2 = uv2.ToArray();
+            mesh.tangents = tan!.ToArray();
+        }
         mesh.RecalculateBounds();
         return mesh;
     }
 
-    public void Clear() { v.Clear(); n.Clear(); c.Clear(); uv.Clear(); t.Clear(); }
+    public void Clear() { v.Clear(); n.Clear(); c.Clear(); uv.Clear(); t.Clear(); uv2 = null; tan = null; }
 }

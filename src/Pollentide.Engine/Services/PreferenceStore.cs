@@ -40,6 +40,10 @@ public sealed class PreferenceStore
     /// <summary>Counts completed flushes (tests).</summary>
     public int FlushCount { get; private set; }
 
+    private readonly object fileGate = new();
+    private byte[]? pendingBytes; // under fileGate: the newest state not yet on disk
+    private string? backgroundFailure;
+
     public PreferenceStore(string? dataDir, Log log, IClock? clock = null)
     {
         dir = dataDir;
@@ -88,17 +92,32 @@ public sealed class PreferenceStore
         Changed?.Invoke(key);
     }
 
-    /// <summary>Called once a frame with the real time; flushes a write about a second after it happened.</summary>
+    /// <summary>
+    /// Called once a frame with the real time; about a second after a write it serialises the store and
+    /// hands the bytes to a worker, so the disk's sync never holds up a frame in play.
+    /// </summary>
     internal void Tick(float realTime)
     {
         lastTick = realTime;
-        if (dirty && dirtySince >= 0 && realTime - dirtySince >= AutoFlushDelay) Flush();
+        var failed = Interlocked.Exchange(ref backgroundFailure, null);
+        if (failed is not null)
+        {
+            // Kept dirty, so the next tick tries again, as a failed save on the main thread would.
+            log.Warning($"Could not save preferences: {failed}");
+            dirty = true;
+            dirtySince = realTime;
+        }
+        if (dirty && dirtySince >= 0 && realTime - dirtySince >= AutoFlushDelay) SaveInBackground();
     }
 
-    /// <summary>Writes the store to disk now if anything changed since the last flush.</summary>
+    /// <summary>Writes the store to disk now if anything changed since the last flush, or waits for a write under way.</summary>
     public void Flush()
     {
-        if (!dirty) return;
+        if (!dirty)
+        {
+            if (!WriteLatest(background: false)) dirty = true;
+            return;
+        }
         Save();
     }
 
@@ -108,24 +127,52 @@ public sealed class PreferenceStore
         dirty = false;
         dirtySince = -1;
         if (dir is null) { FlushCount++; return; }
-        try
+        var bytes = Serialize();
+        lock (fileGate) pendingBytes = bytes;
+        if (!WriteLatest(background: false)) dirty = true;
+    }
+
+    private void SaveInBackground()
+    {
+        dirty = false;
+        dirtySince = -1;
+        if (dir is null) { FlushCount++; return; }
+        var bytes = Serialize();
+        lock (fileGate) pendingBytes = bytes;
+        ThreadPool.UnsafeQueueUserWorkItem(static store => store.WriteLatest(background: true), this, preferLocal: false);
+    }
+
+    /// <summary>
+    /// Writes the newest serialised state if it is not on disk yet. One writer at a time, and only the newest
+    /// bytes are kept, so a slow background write can never land over a later one.
+    /// </summary>
+    private bool WriteLatest(bool background)
+    {
+        lock (fileGate)
         {
-            Directory.CreateDirectory(dir);
-            var path = Path.Combine(dir, FileName);
-            var tmp = path + ".tmp";
-            var bytes = Serialize();
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+            if (pendingBytes is not { } bytes) return true;
+            pendingBytes = null;
+            try
             {
-                fs.Write(bytes);
-                fs.Flush(true);
+                Directory.CreateDirectory(dir!);
+                var path = Path.Combine(dir!, FileName);
+                var tmp = path + ".tmp";
+                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.WriteThrough))
+                {
+                    fs.Write(bytes);
+                    fs.Flush(true);
+                }
+                File.Move(tmp, path, overwrite: true);
+                FlushCount++;
+                return true;
             }
-            File.Move(tmp, path, overwrite: true);
-            FlushCount++;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            dirty = true;
-            log.Warning($"Could not save preferences: {e.Message}");
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                // The log's listeners belong to the main thread: a worker's failure is reported by the next tick.
+                if (background) Volatile.Write(ref backgroundFailure, e.Message);
+                else log.Warning($"Could not save preferences: {e.Message}");
+                return false;
+            }
         }
     }
 
@@ -170,6 +217,8 @@ public sealed class PreferenceStore
         values.Clear();
         dirty = false;
         if (dir is null) return;
+        // The JSON writer builds its tables on first use (tens of KiB): paid here, not by the first save mid-drive.
+        Serialize();
         var path = Path.Combine(dir, FileName);
         try { File.Delete(path + ".tmp"); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         var entry = new FileInfo(path);

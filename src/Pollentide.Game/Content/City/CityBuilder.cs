@@ -22,7 +22,7 @@ public sealed class CityObjects
 public static partial class CityBuilder
 {
     public const int RoadLayer = 10, PropsLayer = 11, WaterLayer = 4;
-    /// <summary>Lit windows and road markings: small enough to leave out in the haze far away.</summary>
+    /// <summary>Road markings and the fuel station's lit signs: small enough to leave out in the haze far away.</summary>
     public const int DetailLayer = 13;
     /// <summary>Only the mini-map camera draws this layer.</summary>
     public const int MiniMapLayer = 15;
@@ -45,6 +45,8 @@ public static partial class CityBuilder
         var root = new GameObject("City_" + map.Name, parent);
         var geo = new ChunkedGeometry(mats.Lit, mats.Unlit);
         geo.SetLayer(mats.Unlit, DetailLayer);
+        // A building face is four vertices, so all the town's faces cost less than the draws of their tiles.
+        geo.KeepWhole(mats.Facade);
         var roadGeo = geo;
         var colliders = new GameObject("Colliders", root.transform);
         var rng = new Random(map.Seed);

@@ -126,17 +126,21 @@ public static partial class CityBuilder
                 float top = R(3, 5);
                 Box(geo, mats.Building, new Vector3(c.X, height + top / 2, c.Y), new Vector3(size.X * 0.6f, top, size.Y * 0.6f), Color.Lerp(col, Color.white, 0.25f));
             }
-            Windows(c, size, height, industrial, tower);
+            Windows(c, size, col, height, industrial, tower);
             Solid(colliders, "Building", new Vector3(c.X, height / 2, c.Y), new Vector3(size.X, height, size.Y));
         }
 
-        private void Windows(Vector2 c, Vector2 size, float height, bool industrial, bool tower)
+        private void Windows(Vector2 c, Vector2 size, Color wall, float height, bool industrial, bool tower)
         {
             float floor = tower ? 3.2f : 3.5f;
             int floors = Math.Max(1, (int)((height - 1.5f) / floor));
             var glass = tower ? Color.Lerp(Color.Hex("#35506B"), Color.Hex("#5C86A8"), R(0, 1)) : Color.Hex("#33404F");
-            var warm = Color.Hex("#FFD98A");
-            var cool = Color.Hex("#CFE6FF");
+            float ground = industrial ? 1.7f : 2.3f, upper = tower ? 2.4f : 1.7f;
+            // Bands that fit under the roof line; a workshop has only its ground floor's.
+            int bands = 0;
+            while (bands < floors && !(industrial && bands > 0)
+                   && FacadeFace.FirstBand + bands * floor + (bands == 0 ? ground : upper) <= height - 0.5f)
+                bands++;
             for (int side = 0; side < 4; side++)
             {
                 // Face centre, its outward normal and the along-face axis.
@@ -145,44 +149,41 @@ public static partial class CityBuilder
                 float faceW = side < 2 ? size.X : size.Y;
                 var along = new Vector2(n.Y, -n.X);
                 var fc = c + n * (half + 0.04f);
-                var N = new Vector3(n.X, 0, n.Y);
                 float bandW = faceW - 2f;
                 if (bandW < 2) continue;
                 int cols = Math.Max(1, (int)(bandW / 3.2f));
-                float colW = bandW / cols;
-                for (int f = 0; f < floors; f++)
+                // The face's own pattern of lit rooms comes from its seed; the draws the per-window rooms used
+                // to take are still taken, so everything placed after the buildings stays where it was.
+                if (bands == 0 && industrial) continue;
+                double first = bands > 0 ? rng.NextDouble() : 0;
+                var seed = (byte)(first * 256);
+                SkipRoomDraws(bands, cols, first);
+                var face = new FacadeFace
                 {
-                    if (industrial && f > 0) break;
-                    float y0 = 1.1f + f * floor, y1 = y0 + (f == 0 && !industrial ? 2.3f : tower ? 2.4f : 1.7f);
-                    if (y1 > height - 0.5f) break;
-                    var a = fc - along * (bandW / 2);
-                    var b = fc + along * (bandW / 2);
-                    var mb = geo.For(mats.Glass, fc);
-                    mb.AddQuad(G(a, y0), G(b, y0), G(b, y1), G(a, y1), N, f == 0 ? Color.Hex("#3F4C5A") : glass);
-                    // Some rooms have the lights on; a few whole floors are offices still at work.
-                    bool office = rng.NextDouble() < 0.08;
-                    for (int k = 0; k < cols; k++)
-                    {
-                        if (!office && rng.NextDouble() > 0.2) continue;
-                        var p0 = a + along * (k * colW + 0.35f) + n * 0.03f;
-                        var p1 = a + along * ((k + 1) * colW - 0.35f) + n * 0.03f;
-                        var lc = rng.NextDouble() < 0.7 ? warm : cool;
-                        // Dimmer rooms, not see-through ones: a colour times a number scales its alpha too,
-                        // and a window blended over its glass band looked different with the draw order.
-                        float lit = R(0.75f, 1f);
-                        var shade = new Color(lc.r * lit, lc.g * lit, lc.b * lit, 1);
-                        geo.For(mats.LitWindow, fc).AddQuad(G(p0, y0 + 0.15f), G(p1, y0 + 0.15f), G(p1, y1 - 0.15f), G(p0, y1 - 0.15f), N, shade);
-                    }
+                    Wall = wall, Glass = glass, ColumnWidth = bandW / cols, Columns = cols, FloorHeight = floor,
+                    Bands = bands, GroundBand = ground, UpperBand = upper, Mullions = !industrial, Seed = seed,
+                };
+                // Mullions run from just above the pavement to just under the parapet.
+                float bottom = industrial ? FacadeFace.FirstBand : 0.8f;
+                float top = industrial ? face.BandsTop : MathF.Max(height - 0.6f, face.BandsTop);
+                var a = fc - along * (bandW / 2);
+                face.AddQuad(geo.For(mats.Facade, fc), G(a, 0), new Vector3(along.X, 0, along.Y), new Vector3(n.X, 0, n.Y), bottom, top);
+            }
+        }
+
+        /// <summary>The random draws of a face's rooms as they were when every lit window was a quad of its own.</summary>
+        private void SkipRoomDraws(int bands, int cols, double first)
+        {
+            // The seed is the ground floor's office draw.
+            for (int f = 0; f < bands; f++)
+            {
+                bool office = (f == 0 ? first : rng.NextDouble()) < 0.08;
+                for (int k = 0; k < cols; k++)
+                {
+                    if (!office && rng.NextDouble() > 0.2) continue;
+                    rng.NextDouble();
+                    rng.NextDouble();
                 }
-                // Mullions between the columns break up the glass bands.
-                if (!industrial)
-                    for (int k = 1; k < cols; k++)
-                    {
-                        var p = fc - along * (bandW / 2) + along * (k * colW) + n * 0.06f;
-                        var a = p - along * 0.14f;
-                        var b = p + along * 0.14f;
-                        geo.For(mats.Building, fc).AddQuad(G(a, 0.8f), G(b, 0.8f), G(b, height - 0.6f), G(a, height - 0.6f), N, Color.Hex("#C6C1B7"));
-                    }
             }
         }
 

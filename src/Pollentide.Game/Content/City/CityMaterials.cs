@@ -13,12 +13,23 @@ public sealed class CityMaterials
     public readonly Material Foliage = new("City foliage", Color.white);
     public readonly Material Glow = new("City lamp glow", new Color(1f, 0.9f, 0.65f), ShaderKind.Unlit) { emission = 1f };
     public readonly Material MiniMap = new("Mini-map", Color.white, ShaderKind.Unlit);
+    /// <summary>Building faces with their windows; lit rooms glow as brightly as the unlit signs.</summary>
+    public readonly Material Facade = MakeFacade();
+
+    private static Material MakeFacade()
+    {
+        var m = new Material("City facade", Color.white, ShaderKind.Facade) { emission = 0.6f };
+        m.SetColor("_ShopGlass", Color.Hex("#3F4C5A"));
+        m.SetColor("_Mullion", Color.Hex("#C6C1B7"));
+        m.SetColor("_WarmLight", Color.Hex("#FFD98A"));
+        m.SetColor("_CoolLight", Color.Hex("#CFE6FF"));
+        return m;
+    }
 
     public Material Ground => Lit;
     public Material Asphalt => Lit;
     public Material Pavement => Lit;
     public Material Building => Lit;
-    public Material Glass => Lit;
     public Material Metal => Lit;
     public Material Marking => Unlit;
     public Material LitWindow => Unlit;
@@ -33,6 +44,7 @@ public sealed class ChunkedGeometry
     private const float Tile = 200f, FineTile = 100f;
     private readonly Dictionary<(int X, int Z, Material M), MeshBuilder> builders = new();
     private readonly HashSet<Material> fine = new();
+    private readonly HashSet<Material> whole = new();
     private readonly Dictionary<Material, int> layers = new();
 
     /// <summary>Materials with many vertices (buildings) go in smaller tiles, so more of them is culled.</summary>
@@ -44,7 +56,7 @@ public sealed class ChunkedGeometry
     public MeshBuilder For(Material m, Vector3 at)
     {
         float tile = fine.Contains(m) ? FineTile : Tile;
-        var key = ((int)MathF.Floor(at.X / tile), (int)MathF.Floor(at.Z / tile), m);
+        var key = whole.Contains(m) ? (0, 0, m) : ((int)MathF.Floor(at.X / tile), (int)MathF.Floor(at.Z / tile), m);
         if (!builders.TryGetValue(key, out var b)) builders[key] = b = new MeshBuilder();
         return b;
     }
@@ -53,6 +65,12 @@ public sealed class ChunkedGeometry
 
     /// <summary>Puts the tiles of one material on their own layer, so cameras can give it a shorter view.</summary>
     public void SetLayer(Material m, int layer) => layers[m] = layer;
+
+    /// <summary>
+    /// Keeps a material with few vertices in one piece for the whole town: drawing all of it costs less
+    /// than the draw calls its tiles would take.
+    /// </summary>
+    public void KeepWhole(Material m) => whole.Add(m);
 
     public int Count => builders.Count;
 
