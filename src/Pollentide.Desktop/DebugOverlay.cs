@@ -54,7 +54,7 @@ internal sealed class DebugOverlay
                 string.Format(ci, "{0:F0} fps", avg > 0 ? 1 / avg : 0),
                 string.Format(ci, "frame {0:F2} ms  worst {1:F2} ms", avg * 1000, worst * 1000),
                 string.Format(ci, "draw calls {0} (+{1} ui)  instanced {2}", stats.DrawCalls, uiCalls, stats.Instanced),
-                string.Format(ci, "objects drawn {0}  culled {1}  vertices {2}k", stats.Drawn, stats.Culled, stats.Vertices / 1000),
+                string.Format(ci, "objects drawn {0}  culled {1}  hidden {2}  vertices {3}k", stats.Drawn, stats.Culled, stats.Occluded, stats.Vertices / 1000),
                 string.Format(ci, "managed {0:F1} MB  alloc/frame {1} B", GC.GetTotalMemory(false) / 1048576.0, allocPerFrame),
             };
         }

@@ -208,7 +208,7 @@ public sealed class DesktopHost : IDisposable
         // Frames longer than two refreshes: the stutters a player notices.
         int stutter = t.Count(x => x > 2f / 60f);
         rt.Log.Info(FormattableString.Invariant(
-            $"Ran {FramesRun} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}: median frame {median * 1000:F2} ms ({1 / median:F0} fps), 95th percentile {p95 * 1000:F1} ms, worst {worst * 1000:F1} ms (after the scene's first 4 s {worstLater * 1000:F1} ms), {100f * slow / t.Length:F1}% over 16.7 ms, {100f * stutter / t.Length:F1}% over 33.3 ms; last frame {renderer.Stats.DrawCalls} draw calls, {renderer.Stats.Drawn} drawn, {renderer.Stats.Culled} culled; managed allocation {allocatedInFrames} B over {allocationFrames} frames after the first {AllocationWarmupFrames} (drawing {allocatedDrawing} B of it); {meter?.Describe()}"));
+            $"Ran {FramesRun} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}: median frame {median * 1000:F2} ms ({1 / median:F0} fps), 95th percentile {p95 * 1000:F1} ms, worst {worst * 1000:F1} ms (after the scene's first 4 s {worstLater * 1000:F1} ms), {100f * slow / t.Length:F1}% over 16.7 ms, {100f * stutter / t.Length:F1}% over 33.3 ms; last frame {renderer.Stats.DrawCalls} draw calls, {renderer.Stats.Drawn} drawn, {renderer.Stats.Culled} culled, {renderer.Stats.Occluded} behind buildings; managed allocation {allocatedInFrames} B over {allocationFrames} frames after the first {AllocationWarmupFrames} (drawing {allocatedDrawing} B of it); {meter?.Describe()}"));
     }
 
     private void Fail(string reason) => Failure ??= reason;
@@ -267,7 +267,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.EndDrawing();
         drawn += GC.GetAllocatedBytesForCurrentThread() - drawingMark;
         if (FramesRun >= AllocationWarmupFrames && !last) allocatedDrawing += drawn;
-        if (profile is not null) { profile.End(FrameProfile.Phase.Present); profile.EndFrame(renderer.Stats.Vertices, rt.Time.time); }
+        if (profile is not null) { profile.End(FrameProfile.Phase.Present); profile.EndFrame(renderer.Stats, rt.Time.time); }
         ReleaseBuildMemory();
     }
 

@@ -22,6 +22,7 @@ internal sealed class FrameProfile
     private const int Capacity = 36000;
     private readonly float[][] samples = new float[(int)Phase.Count][];
     private readonly long[] vertices = new long[Capacity];
+    private readonly int[] drawCalls = new int[Capacity], drawn = new int[Capacity], occluded = new int[Capacity];
     private readonly float[] gameTimes = new float[Capacity];
     private int frames;
     private long mark;
@@ -42,9 +43,12 @@ internal sealed class FrameProfile
         mark = now;
     }
 
-    public void EndFrame(long frameVertices, float gameTime)
+    public void EndFrame(in RenderStats stats, float gameTime)
     {
-        vertices[frames % Capacity] = frameVertices;
+        vertices[frames % Capacity] = stats.Vertices;
+        drawCalls[frames % Capacity] = stats.DrawCalls;
+        drawn[frames % Capacity] = stats.Drawn;
+        occluded[frames % Capacity] = stats.Occluded;
         gameTimes[frames % Capacity] = gameTime;
         frames++;
     }
@@ -72,6 +76,9 @@ internal sealed class FrameProfile
         Array.Copy(vertices, skip, v, 0, v.Length);
         Array.Sort(v);
         parts.Add(string.Format(ci, "vertices {0}/{1}", v[v.Length / 2], v[v.Length * 95 / 100]));
+        parts.Add(Counts("draw calls", drawCalls, skip, n, ci));
+        parts.Add(Counts("drawn", drawn, skip, n, ci));
+        parts.Add(Counts("behind buildings", occluded, skip, n, ci));
         // What the frames that missed 60 Hz spent their time on, on average.
         var slow = new double[(int)Phase.Count];
         int slowCount = 0;
@@ -91,6 +98,14 @@ internal sealed class FrameProfile
             + "; slowest: " + Slowest(skip, n, 3)
             + "; slowest later frames: " + SlowestFrom(Math.Max(laterFrom, frames - n), 5, null)
             + "; slowest later logic: " + SlowestFrom(Math.Max(laterFrom, frames - n), 3, Phase.Logic);
+    }
+
+    private static string Counts(string name, int[] values, int skip, int n, CultureInfo ci)
+    {
+        var c = new int[n - skip];
+        Array.Copy(values, skip, c, 0, c.Length);
+        Array.Sort(c);
+        return string.Format(ci, "{0} {1}/{2}", name, c[c.Length / 2], c[c.Length * 95 / 100]);
     }
 
     /// <summary>The slowest frames with their game time and phases, to find what a single spike was.</summary>

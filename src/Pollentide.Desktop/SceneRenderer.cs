@@ -65,6 +65,8 @@ internal readonly struct Frustum
 public struct RenderStats
 {
     public int DrawCalls, Drawn, Culled, Instanced;
+    /// <summary>Renderers in view but wholly behind buildings, and the building boxes drawn to find them.</summary>
+    public int Occluded, Occluders;
     /// <summary>Vertices sent through the vertex shader, all passes.</summary>
     public long Vertices;
 }
@@ -111,6 +113,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<Camera> cameras = new(8);
     private readonly List<ParticleSystem> particles = new(64);
     private readonly Dictionary<GameObject, (Vector3 Min, Vector3 Max)> blobs = new(128);
+    private readonly List<OccluderBoxes> occluderSets = new(8);
+    private readonly OcclusionBuffer occlusion = new();
+    private bool occlusionThisCamera;
+    // The boxes in view this camera, nearest first: distance and (set << 20 | box).
+    private float[] occluderKeys = new float[1024];
+    private int[] occluderIds = new int[1024];
     private Matrix4x4[] instanceBuffer = new Matrix4x4[256];
     private readonly EMesh blobMesh;
     private Raylib_cs.Texture2D puff;
@@ -129,6 +137,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public bool Ready { get; }
     /// <summary>Off: every renderer is drawn on its own (for measuring).</summary>
     public bool InstancingEnabled { get; set; } = true;
+    /// <summary>Off: nothing is left out for lying behind buildings (for measuring and comparing pictures).</summary>
+    public bool OcclusionEnabled { get; set; } = Environment.GetEnvironmentVariable("POLLENTIDE_NO_OCCLUSION") != "1";
+    /// <summary>At most this many building boxes, nearest first, go into the occlusion picture each frame.</summary>
+    public const int MaxOccluders = 64;
+    /// <summary>Buildings farther than this hide nothing: far off they cover little and the haze thins the picture anyway.</summary>
+    public const float OccluderDistance = 300;
 
     public SceneRenderer(GpuResources gpu)
     {
@@ -281,6 +295,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         particles.Clear();
         blobs.Clear();
         decals.Clear();
+        occluderSets.Clear();
         debugBoxes = DebugView.BoxesThisFrame(rt);
         Stats = default;
         var objs = rt.AllObjects;
@@ -293,7 +308,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var ps = go.GetComponent<ParticleSystem>();
             if (ps is not null && ps.enabled && ps.particleCount > 0) particles.Add(ps);
             var mr = go.GetComponent<MeshRenderer>();
-            if (mr is null || !mr.enabled || mr.sharedMaterial is null) continue;
+            if (mr is null)
+            {
+                var ob = go.GetComponent<OccluderBoxes>();
+                if (ob is not null && ob.enabled && ob.boxes.Length > 0) occluderSets.Add(ob);
+                continue;
+            }
+            if (!mr.enabled || mr.sharedMaterial is null) continue;
             var mf = go.GetComponent<MeshFilter>();
             if (mf?.sharedMesh is null) continue;
             if (CollectDecal(mr, mf.sharedMesh)) continue;
@@ -558,6 +579,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         visibleOpaque.Clear();
         visibleTransparent.Clear();
+        // Room for everything at once: how much is in view changes with every turn (and with what the
+        // buildings hide), and a list that grows mid-drive makes garbage.
+        visibleOpaque.EnsureCapacity(items.Count);
+        visibleTransparent.EnsureCapacity(items.Count);
+        singles.EnsureCapacity(items.Count);
         var camWorld = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
         Matrix4x4.Invert(camWorld, out var toEye);
         var frustum = new Frustum(cam.fieldOfView, aspect, near, cam.orthographic, cam.orthographicSize);
@@ -566,19 +592,21 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         viewFrustum = frustum;
         viewDistance = far * MathF.Min(1, drawScale);
         var dists = cam.layerCullDistances;
+        occlusionThisCamera = OcclusionEnabled && !cam.orthographic && occluderSets.Count > 0 && (cam.cullingMask & 1) != 0
+            && DrawOccluders(cam, pos, rot, aspect, near, toEye, frustum, MathF.Min(OccluderDistance, MaxDistance(dists, 0, far, drawScale)));
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
             if ((cam.cullingMask & (1 << (it.Layer & 31))) == 0) continue;
             var e = Vector3.Transform(it.Center, toEye);
-            // The quality level's draw distance shortens the view on slower settings.
-            float maxDist = far * MathF.Min(1, drawScale);
-            if (dists is not null && (uint)it.Layer < (uint)dists.Length && dists[it.Layer] > 0) maxDist = MathF.Min(far, dists[it.Layer] * drawScale);
+            float maxDist = MaxDistance(dists, it.Layer, far, drawScale);
             // A renderer with a far mesh keeps the sphere: its far mesh need not lie inside the near one's box.
-            bool culled = it.Far is not null
-                ? frustum.Outside(e, it.Radius, maxDist)
-                : frustum.Outside(e, Vector3.TransformNormal(it.AxisX, toEye), Vector3.TransformNormal(it.AxisY, toEye), Vector3.TransformNormal(it.AxisZ, toEye), it.Radius, maxDist);
+            Vector3 ax, ay, az;
+            if (it.Far is not null) { ax = new Vector3(it.Radius, 0, 0); ay = new Vector3(0, it.Radius, 0); az = new Vector3(0, 0, it.Radius); }
+            else { ax = Vector3.TransformNormal(it.AxisX, toEye); ay = Vector3.TransformNormal(it.AxisY, toEye); az = Vector3.TransformNormal(it.AxisZ, toEye); }
+            bool culled = it.Far is not null ? frustum.Outside(e, it.Radius, maxDist) : frustum.Outside(e, ax, ay, az, it.Radius, maxDist);
             if (culled) { Stats.Culled++; continue; }
+            if (occlusionThisCamera && occlusion.Hidden(e, ax, ay, az)) { Stats.Occluded++; continue; }
             Stats.Drawn++;
             it.Gpu = it.Far is not null && e.Length() > it.FarDistance * drawScale ? it.Far : it.Near;
             // Distance to the nearest point of the bounds, so a big building close by comes first.
@@ -593,6 +621,61 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
             else visibleOpaque.Add(i);
         }
+    }
+
+    /// <summary>How far a layer is drawn: the quality level's draw distance shortens the view on slower settings.</summary>
+    private static float MaxDistance(float[]? dists, int layer, float far, float drawScale)
+    {
+        if (dists is not null && (uint)layer < (uint)dists.Length && dists[layer] > 0) return MathF.Min(far, dists[layer] * drawScale);
+        return far * MathF.Min(1, drawScale);
+    }
+
+    /// <summary>
+    /// Draws the nearest building boxes in view into the occlusion picture. Only boxes wholly within
+    /// <paramref name="reach"/> (no farther than the static layer is drawn) count: a box that hides something
+    /// must itself be on the screen. False when none is in view.
+    /// </summary>
+    private bool DrawOccluders(Camera cam, Vector3 pos, Quaternion rot, float aspect, float near, in Matrix4x4 toEye, in Frustum frustum, float reach)
+    {
+        int n = 0;
+        for (int s = 0; s < occluderSets.Count; s++)
+        {
+            var set = occluderSets[s];
+            if ((cam.cullingMask & (1 << (set.gameObject.layer & 31))) == 0) continue;
+            var boxes = set.boxes;
+            for (int b = 0; b < boxes.Length; b++)
+            {
+                var h = boxes[b].extents;
+                var e = Vector3.Transform(boxes[b].center, toEye);
+                float r = h.Length(), d = e.Length();
+                if (d + r > reach) continue;
+                if (frustum.Outside(e, Vector3.TransformNormal(new Vector3(h.X, 0, 0), toEye), Vector3.TransformNormal(new Vector3(0, h.Y, 0), toEye), Vector3.TransformNormal(new Vector3(0, 0, h.Z), toEye), r, reach)) continue;
+                if (n == occluderKeys.Length)
+                {
+                    Array.Resize(ref occluderKeys, n * 2);
+                    Array.Resize(ref occluderIds, n * 2);
+                }
+                occluderKeys[n] = MathF.Max(0, d - r);
+                occluderIds[n] = s << 20 | b;
+                n++;
+            }
+        }
+        if (n == 0) return false;
+        Array.Sort(occluderKeys, occluderIds, 0, n);
+        occlusion.Begin(pos, rot, cam.fieldOfView, aspect, near);
+        int drawn = 0;
+        for (int k = 0; k < n && drawn < MaxOccluders; k++)
+        {
+            var box = occluderSets[occluderIds[k] >> 20].boxes[occluderIds[k] & 0xFFFFF];
+            var min = box.min;
+            var max = box.max;
+            // One already behind nearer ones adds nothing.
+            if (occlusion.Hidden(min, max)) continue;
+            occlusion.AddBox(min, max);
+            drawn++;
+        }
+        Stats.Occluders += occlusion.BoxesDrawn;
+        return true;
     }
 
     private Vector3 SunDirection(RenderSettingsData rs)
@@ -806,7 +889,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var c = (b.Min + b.Max) * 0.5f;
             // Every car and loose prop of the town has one; only those in view are worth a draw call.
             var ground = new Vector3(c.X, b.Min.Y, c.Z);
-            if (viewFrustum.Outside(Vector3.Transform(ground, viewToEye), 0.8f * MathF.Max(size.X, size.Z), viewDistance)) continue;
+            float reach = 0.8f * MathF.Max(size.X, size.Z);
+            if (viewFrustum.Outside(Vector3.Transform(ground, viewToEye), reach, viewDistance)) continue;
+            if (occlusionThisCamera && occlusion.Hidden(ground - new Vector3(reach, 0.1f, reach), ground + new Vector3(reach, 0.1f, reach))) continue;
             var world = Matrix4x4.CreateScale(size.X * 1.1f, 1, size.Z * 1.1f) * Matrix4x4.CreateTranslation(c.X, b.Min.Y + 0.03f, c.Z);
             Raylib.DrawMesh(g.Mesh, p.Material, GlSpace.Model(world));
             Stats.DrawCalls++;

@@ -67,10 +67,12 @@ internal sealed class GameProcess : IDisposable
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         var side = alongside is null ? Task.CompletedTask : Task.Run(alongside);
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        // A guard against a hung game only: the longest scripts (two missions driven unpaced) take 60-110 s
+        // on a busy machine.
+        if (!p.WaitForExit(TimeSpan.FromSeconds(240)))
         {
             p.Kill(true);
-            Assert.Fail("the game did not exit within 90 s");
+            Assert.Fail("the game did not exit within 240 s");
         }
         p.WaitForExit();
         side.GetAwaiter().GetResult();

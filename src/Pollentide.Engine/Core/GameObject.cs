@@ -9,7 +9,16 @@ public sealed class GameObject : EngineObject
     private bool selfActive = true;
 
     public string tag { get; set; } = "Untagged";
-    public int layer { get; set; }
+    public int layer
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            PhysicsWorld.LayerChanged(this);
+        }
+    }
     public Transform transform { get; }
     public Scene? scene { get; internal set; }
     internal bool Persistent { get; set; }

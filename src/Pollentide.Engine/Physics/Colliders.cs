@@ -26,6 +26,8 @@ public abstract class Collider : Component
     internal ShapeState Built;
     /// <summary>The transform's version when <see cref="Built"/> was last checked against it.</summary>
     internal int SeenTransformVersion;
+    /// <summary>The object's transform, kept at hand for the check of every collider each step.</summary>
+    internal Transform? Place;
     internal int TriggerIndex = -1;
 
     /// <summary>The body this collider moves with (null for static colliders).</summary>

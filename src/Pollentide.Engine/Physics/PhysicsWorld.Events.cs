@@ -182,6 +182,21 @@ internal sealed partial class PhysicsWorld
         => a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
     private TriggerShape[] described = new TriggerShape[16];
+    private readonly int[] triggerMasks = new int[32];
+    private readonly int[] triggerMaskStep = new int[32];
+    private int triggerStep;
+
+    /// <summary>The layers a trigger on <paramref name="layer"/> meets, worked out once a step (the matrix may change between).</summary>
+    private int TriggerMask(int layer)
+    {
+        layer &= 31;
+        if (triggerMaskStep[layer] == triggerStep) return triggerMasks[layer];
+        int m = 0;
+        for (int l = 0; l < 32; l++) if (CollisionMatrix.Get(layer, l)) m |= 1 << l;
+        triggerMasks[layer] = m;
+        triggerMaskStep[layer] = triggerStep;
+        return m;
+    }
 
     private void UpdateTriggers()
     {
@@ -189,6 +204,7 @@ internal sealed partial class PhysicsWorld
         (setPrev, setNow) = (setNow, setPrev);
         pairsNow.Clear();
         setNow.Clear();
+        triggerStep++;
 
         int n = triggers.Count;
         if (described.Length < n) described = new TriggerShape[Math.Max(n, described.Length * 2)];
@@ -202,7 +218,8 @@ internal sealed partial class PhysicsWorld
             bool moving = trig.Owner is not null;
             int layer = trig.gameObject.layer;
             sink.Items.Clear();
-            World.DynamicTree.Query(sink.Items, ts.Box);
+            // A trigger that stays put meets only bodies; with none near it the town's tree is not asked.
+            if (moving || shortRays.AnyMovingMeets(ts.Box, TriggerMask(layer))) World.DynamicTree.Query(sink.Items, ts.Box);
             for (int k = 0; k < sink.Items.Count; k++)
             {
                 if (sink.Items[k] is not RigidBodyShape shape) continue;

@@ -94,6 +94,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
         foreach (var wc in rb.Wheels.ToArray()) { w.DetachWheel(wc); if (wc.isActiveAndEnabled) w.Requeue(wc); }
         if (rb.J is not null)
         {
+            foreach (var s in rb.J.Shapes) w.shortRays.Remove(s);
             w.ForgetBody(rb.J);
             w.World.Remove(rb.J);
             rb.J = null;
@@ -229,7 +230,8 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
     private void Attach(Collider c)
     {
         c.Built = c.Shape();
-        c.SeenTransformVersion = c.transform.Version;
+        c.Place = c.transform;
+        c.SeenTransformVersion = c.Place.Version;
         c.InWorld = true;
         var owner = FindOwner(c.transform);
         c.Owner = owner;
@@ -251,7 +253,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
         b.Friction = c.friction;
         b.Restitution = c.bounciness;
         b.Tag = c;
-        foreach (var s in shapeScratch) MapShape(s, c);
+        foreach (var s in shapeScratch) MapShape(s, c, gridded: true);
         c.StaticBody = b;
         statics.Add(c);
     }
@@ -277,16 +279,19 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
         c.Owner = null;
     }
 
-    private void MapShape(RigidBodyShape s, Collider c)
+    /// <summary>Records the shape's collider; <paramref name="gridded"/> for a static collider's shape, already in place.</summary>
+    private void MapShape(RigidBodyShape s, Collider c, bool gridded)
     {
         shapeOwner[s] = c;
         shapeById[s.ShapeId] = s;
+        shortRays.Add(s, c.gameObject.layer, gridded);
     }
 
     private void UnmapShape(RigidBodyShape s)
     {
         shapeOwner.Remove(s);
         shapeById.Remove(s.ShapeId);
+        shortRays.Remove(s);
     }
 
     private void DetachWheel(WheelCollider wc)
@@ -339,7 +344,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
             var relRot = inv * ct.rotation;
             int before = shapeScratch.Count;
             BuildShapes(c, offset, relRot, ct.lossyScale, forStatic: false, shapeScratch);
-            for (int i = before; i < shapeScratch.Count; i++) MapShape(shapeScratch[i], c);
+            for (int i = before; i < shapeScratch.Count; i++) MapShape(shapeScratch[i], c, gridded: false);
             friction = MathF.Max(friction, c.friction);
             bounce = MathF.Max(bounce, c.bounciness);
         }
@@ -487,6 +492,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
         try { World.Step(dt, false); }
         finally { stepping = false; }
         Stats.JitterAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        shortRays.Stepped();
         WriteBackTransforms();
         dispatching = true;
         try
@@ -506,7 +512,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
         {
             var c = colliders[i];
             if (!c.InWorld) continue;
-            int version = c.transform.Version;
+            int version = c.Place!.Version;
             if (version == c.SeenTransformVersion)
             {
                 if (!c.OwnValuesMatch(c.Built)) Requeue(c);
@@ -519,7 +525,12 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
             {
                 var p = c.transform.position;
                 var q = c.transform.rotation;
-                if ((Vector3)b.Position != p || (Quaternion)b.Orientation != q) { b.Position = p; b.Orientation = q; }
+                if ((Vector3)b.Position != p || (Quaternion)b.Orientation != q)
+                {
+                    b.Position = p;
+                    b.Orientation = q;
+                    foreach (var s in b.Shapes) shortRays.Unpin(s);
+                }
             }
         }
         if (pendingColliders.Count > 0 || dirtyBodies.Count > 0) Sync();
@@ -587,15 +598,39 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
             {
                 float lin = MathF.Max(0, 1 - rb.drag * dt);
                 float ang = MathF.Max(0, 1 - rb.angularDrag * dt);
-                if (lin != 1) b.Velocity *= lin;
+                var lv = (Vector3)b.Velocity;
+                if (lin != 1) lv *= lin;
                 var av = (Vector3)b.AngularVelocity * ang;
                 float maxW = rb.maxAngularVelocity;
                 if (maxW > 0 && av.LengthSquared() > maxW * maxW) av = Vector3.Normalize(av) * maxW;
-                b.AngularVelocity = av;
+                if (b.EnableCcd) Damp(b, lin != 1, lv, av);
+                else
+                {
+                    if (lin != 1) b.Velocity = lv;
+                    b.AngularVelocity = av;
+                }
                 ApplyConstraints(rb, b);
             }
             rb.PreStepVelocity = b.Velocity;
         }
+    }
+
+    /// <summary>
+    /// Writes a swept body's damped velocities as its properties would, waking it (which also restarts its
+    /// sleep timer) when they are not next to zero, but without their re-insertion of its shapes into the
+    /// broadphase: a body asleep with a trace of spin (every knocked prop) did that each step for nothing.
+    /// The step refreshes its boxes anyway, and until then the box of the faster motion covers the slower.
+    /// </summary>
+    private static void Damp(RigidBody b, bool linear, Vector3 v, Vector3 w)
+    {
+        ref var d = ref b.Data;
+        if (linear)
+        {
+            d.Velocity = v;
+            if (v.LengthSquared() >= 1e-16f) b.SetActivationState(true);
+        }
+        d.AngularVelocity = w;
+        if (w.LengthSquared() >= 1e-16f) b.SetActivationState(true);
     }
 
     private static void ApplyConstraints(Rigidbody rb, RigidBody b)
@@ -671,12 +706,24 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
         float len = direction.Length();
         if (len < 1e-8f || !(maxDistance > 0)) return false;
         var dir = direction / len;
-        rayMask = layerMask;
-        rayIgnore = null;
-        bool ok = float.IsPositiveInfinity(maxDistance) || maxDistance > 1e9f
-            ? World.DynamicTree.RayCast(origin, dir, rayPre, null, out var proxy, out var normal, out var lambda)
-            : World.DynamicTree.RayCast(origin, dir, maxDistance, rayPre, null, out proxy, out normal, out lambda);
-        if (!ok || proxy is not RigidBodyShape shape) return false;
+        RigidBodyShape? shape;
+        Vector3 normal;
+        float lambda;
+        if (CanIndex(maxDistance, layerMask))
+        {
+            if (!IndexedRaycast(origin, dir, maxDistance, layerMask, out shape, out normal, out lambda) || shape is null) return false;
+        }
+        else
+        {
+            rayMask = layerMask;
+            rayIgnore = null;
+            bool ok = float.IsPositiveInfinity(maxDistance) || maxDistance > 1e9f
+                ? World.DynamicTree.RayCast(origin, dir, rayPre, null, out var proxy, out var jn, out lambda)
+                : World.DynamicTree.RayCast(origin, dir, maxDistance, rayPre, null, out proxy, out jn, out lambda);
+            if (!ok || proxy is not RigidBodyShape treeShape) return false;
+            shape = treeShape;
+            normal = jn;
+        }
         shapeOwner.TryGetValue(shape, out var col);
         hit.point = origin + dir * lambda;
         hit.normal = normal;
@@ -693,6 +740,9 @@ internal sealed partial class PhysicsWorld : IPhysicsStep, IPhysicsQueries, IDis
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
             if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return false;
+            // Jitter drops a pair with no dynamic body right after this filter, here and in its sweeps: fifty
+            // kinematic cars over the road's pieces need no look-up of their layers.
+            if (sa.RigidBody is { } ba && sb.RigidBody is { } bb && ba.Data.MotionType != MotionType.Dynamic && bb.Data.MotionType != MotionType.Dynamic) return false;
             if (!w.shapeOwner.TryGetValue(sa, out var ca) || !w.shapeOwner.TryGetValue(sb, out var cb)) return true;
             return CollisionMatrix.Get(ca.gameObject.layer, cb.gameObject.layer);
         }

@@ -35,3 +35,13 @@ public class MeshRenderer : Component
         set => sharedMaterial = value.Length > 0 ? value[0] : null;
     }
 }
+
+/// <summary>
+/// Solid, closed, opaque boxes that the scene draws (the town's buildings), world-aligned, in world space: the
+/// renderer leaves out whatever lies wholly behind them from the camera. Every box must really be drawn where it
+/// is in view on the object's layer, or things behind it would vanish; it never moves.
+/// </summary>
+public sealed class OccluderBoxes : Component
+{
+    public Bounds[] boxes = Array.Empty<Bounds>();
+}

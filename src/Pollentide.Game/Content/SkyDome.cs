@@ -51,22 +51,43 @@ public static class SkyDome
         camGo.AddComponent<RealSky>();
         camGo.AddComponent<SkyLens>().source = main;
 
-        // Not under the camera: the dome stays level while the camera turns inside it.
+        // Not under the camera: the dome stays level while the camera turns inside it. The band round the
+        // horizon (most of the vertices) in slices, so the renderer leaves out the sky behind the camera; the
+        // cap overhead whole (a slice of it would reach the pole, and its box the camera).
         var dome = new GameObject("SkyDome") { layer = layer };
         dome.transform.position = Centre;
-        dome.AddComponent<MeshFilter>().sharedMesh = Mesh(look);
-        var mr = dome.AddComponent<MeshRenderer>();
         // Blended (at full alpha) so it writes no depth.
-        mr.sharedMaterial = new Material("sky", Color.white, ShaderKind.UnlitTransparent);
-        mr.castShadows = false;
+        var material = new Material("sky", Color.white, ShaderKind.UnlitTransparent);
+        for (int k = 0; k <= Slices; k++)
+        {
+            var slice = new GameObject("SkyDome slice", dome.transform) { layer = layer };
+            slice.transform.position = Centre;
+            slice.AddComponent<MeshFilter>().sharedMesh = k < Slices
+                ? Mesh(look, k * Around / Slices, (k + 1) * Around / Slices, -90, CapFrom)
+                : Mesh(look, 0, Around, CapFrom, 90);
+            var mr = slice.AddComponent<MeshRenderer>();
+            mr.sharedMaterial = material;
+            mr.castShadows = false;
+        }
         return cam;
     }
 
-    /// <summary>The dome's mesh: fine rings near the horizon, where the clouds and the colours change fastest.</summary>
-    public static Mesh Mesh(Look look)
+    /// <summary>Steps round the horizon, and the slices the dome is drawn in (each a whole number of steps).</summary>
+    public const int Around = 144, Slices = 8;
+    /// <summary>The elevation in degrees where the cap starts.</summary>
+    private const float CapFrom = 40;
+
+    /// <summary>
+    /// The dome's mesh between steps <paramref name="from"/> and <paramref name="to"/> round the horizon and the
+    /// elevations <paramref name="lowest"/> and <paramref name="highest"/> in degrees (the whole dome by default):
+    /// fine rings near the horizon, where the clouds and the colours change fastest. Pieces meet on the very same
+    /// vertices, so together they draw the whole dome without a seam.
+    /// </summary>
+    public static Mesh Mesh(Look look, int from = 0, int to = Around, float lowest = -90, float highest = 90)
     {
         var b = new MeshBuilder();
-        const int around = 144;
+        const int around = Around;
+        int span = to - from;
         // Elevations in degrees: the band below the horizon, then 1.25 degree rings to 40, then coarser to the top.
         var rings = new List<float>();
         for (float e = -30; e < -2; e += 7) rings.Add(e);
@@ -76,20 +97,22 @@ public static class SkyDome
         var clouds = look.Clouds ? CloudBank() : Array.Empty<Cloud>();
         var pos = new List<Vector3>();
         int start = 0;
+        bool first = true;
         for (int r = 0; r < rings.Count; r++)
         {
+            if (rings[r] < lowest || rings[r] > highest) continue;
             float el = rings[r] * MathEx.Deg2Rad;
             start = b.VertexCount;
-            for (int i = 0; i <= around; i++)
+            for (int i = from; i <= to; i++)
             {
                 float az = i * MathF.Tau / around;
                 var d = new Vector3(MathF.Cos(el) * MathF.Sin(az), MathF.Sin(el), MathF.Cos(el) * MathF.Cos(az));
                 pos.Add(d * Radius);
                 b.AddVertex(d * Radius, -d, new Vector2((float)i / around, (float)r / rings.Count), ColourAt(d, look, clouds));
             }
-            if (r == 0) continue;
-            int prev = start - (around + 1);
-            for (int i = 0; i < around; i++)
+            if (first) { first = false; continue; }
+            int prev = start - (span + 1);
+            for (int i = 0; i < span; i++)
             {
                 int a0 = prev + i, a1 = prev + i + 1, b0 = start + i, b1 = start + i + 1;
                 var inward = -(pos[a0] + pos[b1]);

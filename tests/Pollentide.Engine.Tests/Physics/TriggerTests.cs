@@ -156,6 +156,72 @@ public sealed class TriggerTests
     }
 }
 
+public sealed class CrowdThroughTriggerTests
+{
+    // Twenty cars on one line, every other one driving the other way, so they pass each other (and change
+    // their order along the line) while they cross three zones that stay put. A zone hears each car that
+    // goes through it enter once and exit once, and stays while it is inside.
+    [Fact]
+    public void Cars_passing_each_other_are_each_heard_by_every_zone_they_cross()
+    {
+        using var host = new HeadlessHost { FrameTime = 0.02f };
+        var zones = new Recorder[3];
+        var cars = new List<(Rigidbody Body, float From, float Speed)>();
+        float[] zoneX = { -14.82f, 2f, 20.99f };
+        host.Runtime.Batch(() =>
+        {
+            for (int z = 0; z < zones.Length; z++)
+            {
+                var zone = new GameObject($"Zone{z}");
+                zone.transform.position = new Vector3(zoneX[z], 1, 0);
+                var box = zone.AddComponent<BoxCollider>();
+                box.isTrigger = true;
+                box.size = new Vector3(2, 2, 2);
+                zones[z] = zone.AddComponent<Recorder>();
+            }
+            for (int i = 0; i < 20; i++)
+            {
+                float from = i * 4 - 40, speed = i % 2 == 0 ? 9 : -7;
+                var car = new GameObject($"Car{i}");
+                car.transform.position = new Vector3(from, 1, i % 3 * 0.3f);
+                car.AddComponent<BoxCollider>().size = new Vector3(0.8f, 0.8f, 0.8f);
+                var body = car.AddComponent<Rigidbody>();
+                body.isKinematic = true;
+                cars.Add((body, from, speed));
+            }
+        });
+        host.RunFrames(1);
+        const int Steps = 300;
+        for (int k = 1; k <= Steps; k++)
+        {
+            foreach (var (body, from, speed) in cars) body.MovePosition(new Vector3(from + speed * 0.02f * k, 1, body.transform.position.Z));
+            host.RunFrames(1);
+        }
+        host.RunFrames(2);
+        for (int z = 0; z < zones.Length; z++)
+        {
+            // A car overlaps the zone while its centre is within the two half-widths (1 + 0.4 m) of the zone's.
+            int enters = 0, exits = 0;
+            foreach (var (_, from, speed) in cars)
+            {
+                bool was = false;
+                for (int k = 0; k <= Steps; k++)
+                {
+                    float d = MathF.Abs(from + speed * 0.02f * k - zoneX[z]);
+                    Assert.True(MathF.Abs(d - 1.4f) > 0.005f, "a car grazes a zone's edge: the case is ambiguous");
+                    bool now = d < 1.4f;
+                    if (now && !was) enters++;
+                    if (!now && was) exits++;
+                    was = now;
+                }
+            }
+            Assert.True(enters > 5);
+            Assert.Equal(enters, zones[z].Enters);
+            Assert.Equal(exits, zones[z].Exits);
+        }
+    }
+}
+
 public sealed class QueryAndContactTests
 {
     [Theory]

@@ -65,7 +65,9 @@ public static partial class CityBuilder
         dressing.Lamps();
 
         BuildJumps(map, colliders.transform);
-        geo.Emit(new GameObject("Static", root.transform).transform, 0, mats.Lit);
+        var statics = new GameObject("Static", root.transform);
+        geo.Emit(statics.transform, 0, mats.Lit);
+        statics.AddComponent<OccluderBoxes>().boxes = BuildingBoxes(colliders.transform);
 
         Transform Spot(SpotDef s, Transform under)
         {
@@ -175,6 +177,24 @@ public static partial class CityBuilder
         go.transform.rotation = MathEx.Euler(0, headingDeg, 0);
         go.AddComponent<BoxCollider>().size = size;
         return go;
+    }
+
+    /// <summary>
+    /// The buildings' bodies, for the renderer to leave out what stands wholly behind them: each is drawn as a
+    /// closed box on the static layer exactly where its collider is, so the colliders are the list.
+    /// </summary>
+    private static Bounds[] BuildingBoxes(Transform colliders)
+    {
+        var boxes = new List<Bounds>();
+        for (int i = 0; i < colliders.childCount; i++)
+        {
+            var t = colliders.GetChild(i);
+            if (t.gameObject.name != "Building" || MathF.Abs(t.rotation.W) < 0.999999f) continue;
+            var box = t.gameObject.GetComponent<BoxCollider>();
+            if (box is null) continue;
+            boxes.Add(new Bounds(t.position + box.center, box.size));
+        }
+        return boxes.ToArray();
     }
 
     // ---- ground and water ----

@@ -219,7 +219,8 @@ public sealed class TrafficSystem : Component
     /// <summary>Only the car at the head of its lane's queue takes a junction: one behind it holding a path would lock the head out.</summary>
     private bool FirstInLane(TrafficCar car)
     {
-        foreach (var o in alive)
+        if ((uint)car.lane >= (uint)byLane.Length) return true;
+        foreach (var o in byLane[car.lane])
             if (o != car && o.lane == car.lane && o.along > car.along && !o.knocked) return false;
         return true;
     }
@@ -402,6 +403,7 @@ public sealed class TrafficSystem : Component
         for (int i = 0; i < junctionBusy.Length; i++) if (junctionBusy[i] > 0) junctionBusy[i] -= dt;
         SizeJunctions(map);
         CountJunctions(map);
+        SortByLane(map);
 
         toRemove.Clear();
         for (int i = 0; i < alive.Count; i++)
@@ -412,11 +414,16 @@ public sealed class TrafficSystem : Component
             if (car.knocked)
             {
                 car.knockedTime += dt;
-                if (car.knockedTime > 4 && TryRecover(map, car)) continue;
+                int from = car.lane;
+                if (car.knockedTime > 4 && TryRecover(map, car)) { Moved(car, from); continue; }
                 if (car.knockedTime > 20) toRemove.Add(car);
                 continue;
             }
+            int was = car.lane;
             Drive(map, car, dt);
+            Moved(car, was);
+            // Pulled out to pass: from now on in the way of the cars it passes.
+            if (car.sideOffset != 0 && !outOfLane.Contains(car)) outOfLane.Add(car);
             car.standingTime = car.speed < 0.3f ? car.standingTime + dt : 0;
             // A knot of queues round a block can hold a car for good: one nobody watches goes away instead.
             if (car.standingTime > gridlockAfter && !car.knocked && OutOfSight(car.transform.position)) { toRemove.Add(car); TakenAwayStanding++; }
@@ -454,37 +461,13 @@ public sealed class TrafficSystem : Component
         float limit = lane.speedLimitKmh / 3.6f;
         if (car.nextLane < 0 && lane.next.Count > 0) car.nextLane = lane.next[rng.Next(lane.next.Count)];
 
-        // Gap to the nearest car ahead on this lane or the start of the next.
+        // Gap to the nearest car ahead on this lane or the start of the next: only cars on those two lanes
+        // and cars out of their lane or knocked loose can be in the way, so only those are looked at.
         float gap = float.PositiveInfinity;
         stillKnockedAhead = false;
-        for (int j = 0; j < alive.Count; j++)
-        {
-            var o = alive[j];
-            if (o == car) continue;
-            float g;
-            if (o.lane == car.lane && o.along > car.along) g = o.along - car.along;
-            else if (o.lane == car.nextLane && car.nextLane >= 0) g = lane.length - car.along + o.along;
-            else if (o.sideOffset != 0)
-            {
-                // Out of its lane to pass something: whoever has it ahead in their way keeps clear.
-                var d = o.transform.position - car.transform.position;
-                float ahead = Vector3.Dot(d, car.transform.forward);
-                if (ahead <= 0 || ahead > 30) continue;
-                if (MathF.Abs(Vector3.Dot(d, Vector3.Cross(Vector3.UnitY, car.transform.forward)) - car.sideOffset) > 2.4f) continue;
-                g = ahead;
-            }
-            else if (o.knocked)
-            {
-                var d = o.transform.position - car.transform.position;
-                if (Vector3.Dot(d, car.transform.forward) <= 0 || d.Length() > 25) continue;
-                var side = Vector3.Cross(Vector3.UnitY, car.transform.forward);
-                if (MathF.Abs(Vector3.Dot(d, side) - car.sideOffset) > 2.5f) continue;
-                g = d.Length();
-                if (o.body is null || o.body.velocity.Length() < 0.5f) stillKnockedAhead = stillKnockedAhead || g - (o.length + car.length) * 0.5f < 6;
-            }
-            else continue;
-            gap = MathF.Min(gap, g - (o.length + car.length) * 0.5f);
-        }
+        if ((uint)car.lane < (uint)byLane.Length) GapTo(car, lane, byLane[car.lane], ref gap);
+        if (car.nextLane != car.lane && (uint)car.nextLane < (uint)byLane.Length) GapTo(car, lane, byLane[car.nextLane], ref gap);
+        GapTo(car, lane, outOfLane, ref gap);
 
         // Vehicles that are not traffic (the player, AI cars) are seen by a ray from the bumper.
         var fwd = car.transform.forward;
@@ -597,6 +580,79 @@ public sealed class TrafficSystem : Component
             car.body.MoveRotation(rot);
         }
         else car.transform.SetPositionAndRotation(pos, rot);
+    }
+
+    private void GapTo(TrafficCar car, Lane lane, List<TrafficCar> others, ref float gap)
+    {
+        for (int j = 0; j < others.Count; j++)
+        {
+            var o = others[j];
+            if (o == car) continue;
+            float g;
+            if (o.lane == car.lane && o.along > car.along) g = o.along - car.along;
+            else if (o.lane == car.nextLane && car.nextLane >= 0) g = lane.length - car.along + o.along;
+            else if (o.sideOffset != 0)
+            {
+                // Out of its lane to pass something: whoever has it ahead in their way keeps clear.
+                var d = o.transform.position - car.transform.position;
+                float ahead = Vector3.Dot(d, car.transform.forward);
+                if (ahead <= 0 || ahead > 30) continue;
+                if (MathF.Abs(Vector3.Dot(d, Vector3.Cross(Vector3.UnitY, car.transform.forward)) - car.sideOffset) > 2.4f) continue;
+                g = ahead;
+            }
+            else if (o.knocked)
+            {
+                var d = o.transform.position - car.transform.position;
+                if (Vector3.Dot(d, car.transform.forward) <= 0 || d.Length() > 25) continue;
+                var side = Vector3.Cross(Vector3.UnitY, car.transform.forward);
+                if (MathF.Abs(Vector3.Dot(d, side) - car.sideOffset) > 2.5f) continue;
+                g = d.Length();
+                if (o.body is null || o.body.velocity.Length() < 0.5f) stillKnockedAhead = stillKnockedAhead || g - (o.length + car.length) * 0.5f < 6;
+            }
+            else continue;
+            gap = MathF.Min(gap, g - (o.length + car.length) * 0.5f);
+        }
+    }
+
+    // The cars on each lane, and those out of their lane (passing) or knocked loose, as this step goes.
+    // Room for a long queue on every lane up front: a list growing mid-drive is garbage in steady play.
+    private List<TrafficCar>[] byLane = Array.Empty<List<TrafficCar>>();
+    private readonly List<int> lanesInUse = new(64);
+    private readonly List<TrafficCar> outOfLane = new(16);
+
+    private void SortByLane(RoadGraph map)
+    {
+        if (byLane.Length != map.LaneCount)
+        {
+            int old = byLane.Length;
+            Array.Resize(ref byLane, map.LaneCount);
+            for (int i = old; i < byLane.Length; i++) byLane[i] = new List<TrafficCar>(16);
+        }
+        foreach (int l in lanesInUse) if (l < byLane.Length) byLane[l].Clear();
+        lanesInUse.Clear();
+        outOfLane.Clear();
+        foreach (var c in alive)
+        {
+            if (c is null) continue;
+            OnLane(c, c.lane);
+            if (c.sideOffset != 0 || c.knocked) outOfLane.Add(c);
+        }
+    }
+
+    private void OnLane(TrafficCar c, int lane)
+    {
+        if ((uint)lane >= (uint)byLane.Length) return;
+        var list = byLane[lane];
+        if (list.Count == 0) lanesInUse.Add(lane);
+        list.Add(c);
+    }
+
+    /// <summary>The car went on to another lane during the step.</summary>
+    private void Moved(TrafficCar c, int from)
+    {
+        if (from == c.lane) return;
+        if ((uint)from < (uint)byLane.Length) byLane[from].Remove(c);
+        OnLane(c, c.lane);
     }
 
     /// <summary>A vehicle is always in the way; a loose prop only when it lies on the lane, not beside it round a bend.</summary>
