@@ -268,6 +268,24 @@ public sealed class DesktopHost : IDisposable
         drawn += GC.GetAllocatedBytesForCurrentThread() - drawingMark;
         if (FramesRun >= AllocationWarmupFrames && !last) allocatedDrawing += drawn;
         if (profile is not null) { profile.End(FrameProfile.Phase.Present); profile.EndFrame(renderer.Stats, rt.Time.time); }
+        ReleaseBuildMemory();
+    }
+
+    private object? builtScene;
+
+    /// <summary>
+    /// Once a new scene has been built, uploaded and drawn: building the town leaves tens of megabytes of
+    /// garbage, and the collector would keep the pages it grew into for the rest of the drive, as would the C
+    /// heap the freed scratch memory of the upload. Done in the frame that built the scene, already a long
+    /// one, rather than as a hitch of its own later.
+    /// </summary>
+    private void ReleaseBuildMemory()
+    {
+        var active = SceneManager.GetActiveScene();
+        if (ReferenceEquals(active, builtScene)) return;
+        builtScene = active;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
     }
 
     private void ToggleFullscreen()

@@ -74,6 +74,14 @@ internal sealed unsafe class FontSet : IDisposable
             if (glyphs == null) return default;
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, GlyphPadding, 0);
+            // The glyphs' own bitmaps are in the atlas now and nothing draws from them.
+            for (int i = 0; i < cps.Length; i++)
+            {
+                Raylib.MemFree(glyphs[i].Image.Data);
+                glyphs[i].Image.Data = null;
+            }
+            if (GlTexture.CanSwizzle) atlas = CoverageOnly(atlas);
+            CropUnused(ref atlas, recs, cps.Length);
             // Mip levels made here, off the main thread: the driver's own mipmap generation took 5-20 ms an
             // atlas on the main thread at start-up, and its first call compiled a blit shader (65 ms).
             Raylib.ImageMipmaps(ref atlas);
@@ -82,6 +90,36 @@ internal sealed unsafe class FontSet : IDisposable
     }
 
     private const int GlyphPadding = 4;
+
+    /// <summary>
+    /// raylib sizes the atlas in powers of two and packs from the top, so up to half of it can stay empty.
+    /// Rows below the last glyph go; the height stays a multiple of 64 so the mip levels that text is drawn
+    /// from are made from the same pixel pairs as before.
+    /// </summary>
+    private static void CropUnused(ref Image atlas, Rectangle* recs, int count)
+    {
+        if (atlas.Data == null || recs == null) return;
+        float bottom = 0;
+        for (int i = 0; i < count; i++) bottom = Math.Max(bottom, recs[i].Y + recs[i].Height);
+        int height = Math.Min(atlas.Height, ((int)MathF.Ceiling(bottom) + GlyphPadding + 63) / 64 * 64);
+        if (height < atlas.Height) Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, height));
+    }
+
+    /// <summary>
+    /// The atlas as one byte a pixel: raylib's is white with the glyph coverage in alpha, two bytes a pixel,
+    /// which the software driver keeps as four. White is put back by the texture's swizzle on upload.
+    /// </summary>
+    private static Image CoverageOnly(Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Data == null) return atlas;
+        int n = atlas.Width * atlas.Height;
+        var src = (byte*)atlas.Data;
+        var dst = (byte*)Raylib.MemAlloc((uint)n);
+        if (dst == null) return atlas;
+        for (int i = 0; i < n; i++) dst[i] = src[2 * i + 1];
+        Raylib.UnloadImage(atlas);
+        return new Image { Data = dst, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+    }
 
     public FontSet(string directory) : this(Prepare(directory)) { }
 
@@ -119,6 +157,8 @@ internal sealed unsafe class FontSet : IDisposable
                 Recs = r.Recs,
                 Texture = Raylib.LoadTextureFromImage(r.Atlas),
             };
+            // Coverage-only atlases read as white with that coverage as alpha, as raylib's own would.
+            if (r.Atlas.Format == PixelFormat.UncompressedGrayscale) GlTexture.SwizzleWhiteAlpha(f.Texture.Id);
             Raylib.UnloadImage(r.Atlas);
             if (!Raylib.IsFontValid(f) || f.Texture.Id == 0) { Raylib.UnloadFont(f); continue; }
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);

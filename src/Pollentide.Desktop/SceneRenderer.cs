@@ -193,7 +193,26 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public bool ShadowsAvailable { get; }
 
     /// <summary>Off forces blob shadows even where the quality level asks for the shadow map.</summary>
-    public bool ShadowMapsEnabled { get; set; } = true;
+    public bool ShadowMapsEnabled
+    {
+        get => shadowMapsEnabled;
+        set
+        {
+            if (value == shadowMapsEnabled) return;
+            // The map's depth texture (4 MB) is kept only while it can be drawn.
+            if (!value) ReleaseShadowTarget();
+            shadowMapsEnabled = value && (!ShadowsAvailable || shadowTarget.Id != 0 || MakeShadowTarget());
+        }
+    }
+    private bool shadowMapsEnabled = true;
+
+    private void ReleaseShadowTarget()
+    {
+        if (shadowTarget.Id == 0) return;
+        Rlgl.UnloadTexture(shadowTarget.Depth.Id);
+        Rlgl.UnloadFramebuffer(shadowTarget.Id);
+        shadowTarget = default;
+    }
 
     private bool MakeShadowTarget()
     {
@@ -929,10 +948,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.UnloadShader(depthInstShader);
         Raylib.MemFree(depthMat.Maps);
         Raylib.MemFree(depthInstMat.Maps);
-        if (shadowTarget.Id != 0)
-        {
-            Rlgl.UnloadTexture(shadowTarget.Depth.Id);
-            Rlgl.UnloadFramebuffer(shadowTarget.Id);
-        }
+        ReleaseShadowTarget();
     }
 }

@@ -85,6 +85,21 @@ public sealed class FirstRunScriptTests : IDisposable
         // The dialog sits on a dark backdrop with a light card text; the garage's play button is orange.
         var play = new Picture(garage).Mean(0.80, 0.87, 0.96, 0.94);
         Assert.True(play.R > 200 && play.G > 100 && play.B < 90, $"orange play button at the bottom right, got {play}");
+        // Its label is white glyphs with soft edges straight on the orange: a font atlas read with the wrong
+        // channels draws each glyph on a dark box (or not at all).
+        var garagePic = new Picture(garage);
+        int white = 0, orange = 0, edge = 0, dark = 0;
+        for (int y = (int)(0.875 * 720); y < (int)(0.9375 * 720); y++)
+            for (int x = (int)(0.828 * 1280); x < (int)(0.930 * 1280); x++)
+            {
+                var (cr, cg, cb) = garagePic.At(x, y);
+                if (cr > 230 && cg > 230 && cb > 230) white++;
+                else if (cr > 200 && cg is > 100 and < 190 && cb < 90) orange++;
+                else if (Math.Max(cr, Math.Max(cg, cb)) < 80) dark++;
+                else edge++;
+            }
+        Assert.True(white > 300 && edge > 200 && orange > 2 * (white + edge) && dark == 0,
+            $"white label on the play button (white {white}, edge {edge}, orange {orange}, dark {dark})");
         var bar = new Picture(loading).Mean(0.0, 0.0, 1.0, 0.2);
         Assert.True(bar.R < 40 && bar.G < 40 && bar.B < 50, $"dark loading screen, got {bar}");
     }
