@@ -124,22 +124,23 @@ public sealed class PreferenceStore
     /// <summary>Writes the store to disk now.</summary>
     public void Save()
     {
-        dirty = false;
-        dirtySince = -1;
-        if (dir is null) { FlushCount++; return; }
-        var bytes = Serialize();
-        lock (fileGate) pendingBytes = bytes;
-        if (!WriteLatest(background: false)) dirty = true;
+        if (Stage() && !WriteLatest(background: false)) dirty = true;
     }
 
     private void SaveInBackground()
     {
+        if (Stage()) ThreadPool.UnsafeQueueUserWorkItem(static store => store.WriteLatest(background: true), this, preferLocal: false);
+    }
+
+    /// <summary>Marks the store clean and hands its serialised state to the writer; false when there is no folder to write to.</summary>
+    private bool Stage()
+    {
         dirty = false;
         dirtySince = -1;
-        if (dir is null) { FlushCount++; return; }
+        if (dir is null) { FlushCount++; return false; }
         var bytes = Serialize();
         lock (fileGate) pendingBytes = bytes;
-        ThreadPool.UnsafeQueueUserWorkItem(static store => store.WriteLatest(background: true), this, preferLocal: false);
+        return true;
     }
 
     /// <summary>
