@@ -243,17 +243,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>The program for a material on this camera, with the camera's values and the material's switches set.</summary>
     private SurfaceProgram ProgramFor(EMaterial m, bool instanced, out GpuTexture? texture)
     {
-        SurfaceProgram p;
-        if (m.shader == ShaderKind.Facade && FacadeProgram(shadowsThisCamera) is { Valid: true } f)
-        {
-            texture = null;
-            p = f;
-            p.Use(frame);
-            p.SetMaterial(m);
-            return p;
-        }
-        texture = m.mainTexture is not null ? gpu.Get(m.mainTexture) : null;
-        p = Program(instanced, shadowsThisCamera, texture is not null);
+        var facade = m.shader == ShaderKind.Facade && FacadeProgram(shadowsThisCamera) is { Valid: true } f ? f : null;
+        texture = facade is null && m.mainTexture is not null ? gpu.Get(m.mainTexture) : null;
+        var p = facade ?? Program(instanced, shadowsThisCamera, texture is not null);
         p.Use(frame);
         p.SetMaterial(m);
         if (texture is not null) p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture.Texture;
