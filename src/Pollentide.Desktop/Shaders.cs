@@ -11,7 +11,8 @@ namespace Pollentide.Desktop;
 /// </summary>
 internal static class Shaders
 {
-    private const string Lighting = """
+    // The light every lit surface shares, so the building faces are lit as the rest of the town is.
+    private const string SharedLight = """
         uniform vec4 colDiffuse;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -20,6 +21,15 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform vec3 viewDir;
         uniform vec3 fogParams;   // start, 1 / (end - start), on
+
+        // Depth along the view is affine in the world, so it interpolates exactly across big faces.
+        float fogAt(vec3 world) { return fogParams.z > 0.5 ? (dot(world - viewPos, viewDir) - fogParams.x) * fogParams.y : -1.0; }
+        // Kept below 1 for a lit face so bright paints do not wash out.
+        vec3 skyLight(vec3 n) { return mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) * 0.62; }
+        vec3 sunLight(vec3 n) { return sunColor * (max(dot(n, -sunDir), 0.0) * 0.72); }
+        """;
+
+    private const string Lighting = SharedLight + "\n" + """
         uniform float emission;
         uniform int lit;          // 1 lit, 0 unlit
         out vec4 fragColor;
@@ -38,16 +48,14 @@ internal static class Shaders
         #ifdef TEXTURED
             fragUv = vertexTexCoord;
         #endif
-            // Depth along the view is affine in the world, so it interpolates exactly across big faces.
-            fragFog = fogParams.z > 0.5 ? (dot(world - viewPos, viewDir) - fogParams.x) * fogParams.y : -1.0;
+            fragFog = fogAt(world);
             colour *= colDiffuse;
             vec3 light = vec3(1.0 + emission), sun = vec3(0.0);
             if (lit == 1)
             {
                 n = normalize(n);
-                // Kept below 1 for a lit face so bright paints do not wash out.
-                light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) * 0.62 + emission;
-                sun = sunColor * (max(dot(n, -sunDir), 0.0) * 0.72);
+                light = skyLight(n) + emission;
+                sun = sunLight(n);
             }
         #ifdef SHADOWS
             fragColor = vec4(colour.rgb * light, colour.a);
@@ -173,14 +181,7 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform vec4 colDiffuse;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
-        uniform vec3 viewPos;
-        uniform vec3 viewDir;
-        uniform vec3 fogParams;
+        {{SharedLight}}
         out vec2 fragFacade;      // metres along the bands, metres up
         out float fragFog;
         flat out vec3 fragWall;
@@ -203,9 +204,9 @@ internal static class Shaders
             vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragFacade = vertexTexCoord;
-            fragFog = fogParams.z > 0.5 ? (dot(world - viewPos, viewDir) - fogParams.x) * fogParams.y : -1.0;
-            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) * 0.62;
-            vec3 sun = sunColor * (max(dot(n, -sunDir), 0.0) * 0.72);
+            fragFog = fogAt(world);
+            vec3 light = skyLight(n);
+            vec3 sun = sunLight(n);
             fragWall = vertexColor.rgb * colDiffuse.rgb;
             fragGlass = vertexTangent.rgb * colDiffuse.rgb;
             float columns = vertexTexCoord2.x, floors = vertexTexCoord2.y, heights = vertexTangent.w;
