@@ -125,7 +125,8 @@ public sealed class DesktopHost : IDisposable
         meter = new RunMeter();
         var script = options.Script;
         bool finalFrame = false;
-        // Start-up's code (the runtime's, the window's, the fonts') is done with before the first scene is built.
+        // Start-up's code (the runtime's, the window's, the fonts') is done with before the first scene is
+        // built; on this thread, so it is gone before the build's own memory comes on top.
         if (releaseMappedCode) MappedCode.Release();
         while (true)
         {
@@ -303,7 +304,7 @@ public sealed class DesktopHost : IDisposable
         CollectBuildGarbage();
         NativeHeap.Trim();
         // The shader compiler's and the build's code, run once; what the drive still runs comes back as it runs.
-        if (releaseMappedCode) MappedCode.Release();
+        if (releaseMappedCode) MappedCode.ReleaseInBackground();
     }
 
     /// <summary>Off (POLLENTIDE_KEEP_MAPPED=1): the libraries' pages stay resident, for measuring.</summary>
