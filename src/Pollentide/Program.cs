@@ -81,9 +81,10 @@ public static class Program
             DevScenes.Register(rt);
             // Physics and game code compiled in the background, not on the first frames that need it. A
             // headless run draws nothing, so the front end and the graphics library stay out of it: compiling
-            // them only kept a core busy and held the hot code back from its optimised tier for a second.
+            // them only kept a core busy and held the hot code back from its optimised tier for a second. Its
+            // first frames call the game's code first (the traffic, the mission), so that goes first.
             _ = options.Headless
-                ? JitWarmup.Start(typeof(Jitter2.World).Assembly, typeof(Runtime).Assembly, typeof(GameScenes).Assembly)
+                ? JitWarmup.Start(typeof(GameScenes).Assembly, typeof(Runtime).Assembly, typeof(Jitter2.World).Assembly)
                 : JitWarmup.Start(typeof(Jitter2.World).Assembly, typeof(Runtime).Assembly, typeof(GameScenes).Assembly, typeof(DesktopHost).Assembly, typeof(Raylib_cs.Raylib).Assembly);
             // The run's sounds are made on the thread pool while the window opens.
             _ = Sounds.Shared;
