@@ -86,7 +86,9 @@ public static class Program
             _ = options.Headless
                 ? JitWarmup.Start(typeof(GameScenes).Assembly, typeof(Runtime).Assembly, typeof(Jitter2.World).Assembly)
                 : JitWarmup.Start(typeof(Jitter2.World).Assembly, typeof(Runtime).Assembly, typeof(GameScenes).Assembly, typeof(DesktopHost).Assembly, typeof(Raylib_cs.Raylib).Assembly);
-            // The run's sounds are made on the thread pool while the window opens.
+            // The run's sounds are made on the thread pool while the window opens; a headless run is heard by
+            // nobody and takes clips of the same lengths without making them.
+            if (options.Headless) rt.Services.Set(Sounds.Silent());
             _ = Sounds.Shared;
             if (options.Scene is not null && !rt.Scenes.HasDev(options.Scene))
             {
