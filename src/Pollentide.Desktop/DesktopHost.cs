@@ -111,6 +111,8 @@ public sealed class DesktopHost : IDisposable
             renderer.ShadowMapsEnabled = false;
             rt.Log.Info("Blob shadows: this machine was too slow for the sun's shadow map before");
         }
+        // The shadow map's programs compile while the window opens, not in the first frame of a drive.
+        else _ = renderer.ShadowsAvailable;
         AutomationHooks.Of(rt).Screenshot = path => captures.Add((path, true));
         ScreenCaptureRequests.Of(rt).HasScreen = true;
     }
@@ -123,6 +125,9 @@ public sealed class DesktopHost : IDisposable
         meter = new RunMeter();
         var script = options.Script;
         bool finalFrame = false;
+        // Start-up's code (the runtime's, the window's, the fonts') is done with before the first scene is
+        // built; on this thread, so it is gone before the build's own memory comes on top.
+        if (releaseMappedCode) MappedCode.Release();
         while (true)
         {
             if (Raylib.WindowShouldClose() || rt.App.QuitRequested || rt.QuitRequested) break;
@@ -239,6 +244,7 @@ public sealed class DesktopHost : IDisposable
         audio.Update(rt);
         rt.Ui.Layout();
         profile?.End(FrameProfile.Phase.Logic);
+        CollectBuildGarbage();
         drawingMark = GC.GetAllocatedBytesForCurrentThread();
         renderer.Collect(rt);
         profile?.End(FrameProfile.Phase.Collect);
@@ -271,22 +277,38 @@ public sealed class DesktopHost : IDisposable
         ReleaseBuildMemory();
     }
 
-    private object? builtScene;
+    private object? builtScene, collectedScene;
 
     /// <summary>
-    /// Once a new scene has been built, uploaded and drawn: building the town leaves tens of megabytes of
-    /// garbage, and the collector would keep the pages it grew into for the rest of the drive, as would the C
-    /// heap the freed scratch memory of the upload. Done in the frame that built the scene, already a long
-    /// one, rather than as a hitch of its own later.
+    /// In the frame a new scene was built, before its meshes go up: building the town leaves tens of
+    /// megabytes of garbage, and the collector would keep the pages it grew into for the rest of the drive.
+    /// Collected before the uploads, that garbage and the driver's copies of the meshes never take memory
+    /// at the same time. Done in the frame that built the scene, already a long one, rather than as a hitch
+    /// of its own later.
     /// </summary>
+    private void CollectBuildGarbage()
+    {
+        var active = SceneManager.GetActiveScene();
+        if (ReferenceEquals(active, collectedScene)) return;
+        collectedScene = active;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
+    /// <summary>Once a new scene has been uploaded and drawn, the C heap gives back the upload's freed scratch memory.</summary>
     private void ReleaseBuildMemory()
     {
         var active = SceneManager.GetActiveScene();
         if (ReferenceEquals(active, builtScene)) return;
         builtScene = active;
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        // A scene that became active after the logic was not collected yet.
+        CollectBuildGarbage();
         NativeHeap.Trim();
+        // The shader compiler's and the build's code, run once; what the drive still runs comes back as it runs.
+        if (releaseMappedCode) MappedCode.ReleaseInBackground();
     }
+
+    /// <summary>Off (POLLENTIDE_KEEP_MAPPED=1): the libraries' pages stay resident, for measuring.</summary>
+    private readonly bool releaseMappedCode = Environment.GetEnvironmentVariable("POLLENTIDE_KEEP_MAPPED") != "1";
 
     private void ToggleFullscreen()
     {

@@ -55,7 +55,7 @@ internal sealed unsafe partial class SceneRenderer
             var m = mr.sharedMaterial!;
             var texture = m.mainTexture is not null ? gpu.Get(m.mainTexture) : null;
             Program(false, false, texture is not null);
-            if (ShadowsAvailable) Program(false, true, texture is not null);
+            if (ShadowMapsEnabled && ShadowsAvailable) Program(false, true, texture is not null);
         }
         return true;
     }

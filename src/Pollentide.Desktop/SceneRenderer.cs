@@ -155,18 +155,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.UnloadImage(puffImage);
         Raylib.SetTextureFilter(puff, TextureFilter.Bilinear);
 
-        depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        depthInstShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertexInstanced, Shaders.DepthFragment);
-        depthInstShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthInstShader, "instanceTransform");
-        depthMat = Raylib.LoadMaterialDefault();
-        depthMat.Shader = depthShader;
-        depthInstMat = Raylib.LoadMaterialDefault();
-        depthInstMat.Shader = depthInstShader;
-        ShadowsAvailable = Raylib.IsShaderValid(depthShader) && Raylib.IsShaderValid(depthInstShader) && MakeShadowTarget()
-            && Program(false, true, false).Valid && Program(true, true, false).Valid;
         // Made now, like the other programs, not in the frame that first shows a building.
         FacadeProgram(false);
-        if (ShadowsAvailable) FacadeProgram(true);
         byBatch = (a, b) =>
         {
             var x = items[a];
@@ -190,7 +180,24 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>Whether the sun's shadow map could be made (a depth texture attached to a framebuffer).</summary>
-    public bool ShadowsAvailable { get; }
+    /// <remarks>Asking makes the map and its programs; a machine on blob shadows never pays their memory.</remarks>
+    public bool ShadowsAvailable => shadowsAvailable ??= PrepareShadows();
+    private bool? shadowsAvailable;
+
+    private bool PrepareShadows()
+    {
+        depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        depthInstShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertexInstanced, Shaders.DepthFragment);
+        depthInstShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthInstShader, "instanceTransform");
+        depthMat = Raylib.LoadMaterialDefault();
+        depthMat.Shader = depthShader;
+        depthInstMat = Raylib.LoadMaterialDefault();
+        depthInstMat.Shader = depthInstShader;
+        bool ok = Raylib.IsShaderValid(depthShader) && Raylib.IsShaderValid(depthInstShader) && (shadowTarget.Id != 0 || MakeShadowTarget())
+            && Program(false, true, false).Valid && Program(true, true, false).Valid;
+        if (ok) FacadeProgram(true);
+        return ok;
+    }
 
     /// <summary>Off forces blob shadows even where the quality level asks for the shadow map.</summary>
     public bool ShadowMapsEnabled
@@ -451,7 +458,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // Shadows, blob shadows, particles and debug boxes belong to the world's own layer: a camera that
         // draws only a backdrop (the sky) or a picture layer (the mini-map) has no use for them.
         bool world = (cam.cullingMask & 1) != 0;
-        bool shadowMap = world && ShadowsAvailable && ShadowMapsEnabled && quality.Shadows && cam.targetTexture is null;
+        bool shadowMap = world && ShadowMapsEnabled && quality.Shadows && cam.targetTexture is null && ShadowsAvailable;
         if (shadowMap) RenderShadowMap(rs, cam, pos, MathF.Max(20, quality.ShadowDistance));
         shadowsThisCamera = shadowMap && lightVP != default;
         if (shadowsThisCamera) BindShadowMap();
@@ -936,10 +943,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var p in programs) p?.Dispose();
         foreach (var p in facadePrograms) p?.Dispose();
         Raylib.UnloadTexture(puff);
-        Raylib.UnloadShader(depthShader);
-        Raylib.UnloadShader(depthInstShader);
-        Raylib.MemFree(depthMat.Maps);
-        Raylib.MemFree(depthInstMat.Maps);
+        if (shadowsAvailable is not null)
+        {
+            Raylib.UnloadShader(depthShader);
+            Raylib.UnloadShader(depthInstShader);
+            Raylib.MemFree(depthMat.Maps);
+            Raylib.MemFree(depthInstMat.Maps);
+        }
         ReleaseShadowTarget();
     }
 }
