@@ -125,8 +125,7 @@ public sealed class DesktopHost : IDisposable
         meter = new RunMeter();
         var script = options.Script;
         bool finalFrame = false;
-        // Start-up's code (the runtime's, the window's, the fonts') is done with before the first scene is
-        // built; on this thread, so it is gone before the build's own memory comes on top.
+        // Start-up's code (the runtime's, the window's, the fonts') is done with before the first scene is built.
         if (releaseMappedCode) MappedCode.Release();
         while (true)
         {
@@ -304,7 +303,7 @@ public sealed class DesktopHost : IDisposable
         CollectBuildGarbage();
         NativeHeap.Trim();
         // The shader compiler's and the build's code, run once; what the drive still runs comes back as it runs.
-        if (releaseMappedCode) MappedCode.ReleaseInBackground();
+        if (releaseMappedCode) MappedCode.Release();
     }
 
     /// <summary>Off (POLLENTIDE_KEEP_MAPPED=1): the libraries' pages stay resident, for measuring.</summary>

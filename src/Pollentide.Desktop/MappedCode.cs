@@ -12,21 +12,8 @@ namespace Pollentide.Desktop;
 public static partial class MappedCode
 {
     private const int MADV_DONTNEED = 4;
-    private static int releasing;
-
-    /// <summary>
-    /// Does <see cref="Release"/> on the thread pool: reading the listing takes a few milliseconds that the
-    /// frame need not wait for. A release still under way makes this one needless.
-    /// </summary>
-    public static void ReleaseInBackground()
-    {
-        if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref releasing, 1) == 1) return;
-        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
-        {
-            try { Release(); }
-            finally { Volatile.Write(ref releasing, 0); }
-        }, null);
-    }
+    // Read in pieces: the listing is a megabyte or more, and its lines as strings would be garbage.
+    private static byte[]? buffer;
 
     /// <summary>Returns the bytes let go (0 where the system has no such listing).</summary>
     public static long Release()
@@ -42,14 +29,7 @@ public static partial class MappedCode
 
     private static long Release(Stream f)
     {
-        // Read in pieces: the listing is a megabyte or more, and its lines as strings would be garbage.
-        var buf = System.Buffers.ArrayPool<byte>.Shared.Rent(64 * 1024);
-        try { return Release(f, buf); }
-        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buf); }
-    }
-
-    private static long Release(Stream f, byte[] buf)
-    {
+        var buf = buffer ??= new byte[64 * 1024];
         long released = 0, rss = 0;
         ulong start = 0, end = 0;
         bool candidate = false;
