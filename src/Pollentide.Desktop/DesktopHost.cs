@@ -125,8 +125,6 @@ public sealed class DesktopHost : IDisposable
         meter = new RunMeter();
         var script = options.Script;
         bool finalFrame = false;
-        // Start-up's code (the runtime's, the window's, the fonts') is done with before the first scene is built.
-        if (releaseMappedCode) MappedCode.Release();
         while (true)
         {
             if (Raylib.WindowShouldClose() || rt.App.QuitRequested || rt.QuitRequested) break;
@@ -302,12 +300,7 @@ public sealed class DesktopHost : IDisposable
         // A scene that became active after the logic was not collected yet.
         CollectBuildGarbage();
         NativeHeap.Trim();
-        // The shader compiler's and the build's code, run once; what the drive still runs comes back as it runs.
-        if (releaseMappedCode) MappedCode.Release();
     }
-
-    /// <summary>Off (POLLENTIDE_KEEP_MAPPED=1): the libraries' pages stay resident, for measuring.</summary>
-    private readonly bool releaseMappedCode = Environment.GetEnvironmentVariable("POLLENTIDE_KEEP_MAPPED") != "1";
 
     private void ToggleFullscreen()
     {
