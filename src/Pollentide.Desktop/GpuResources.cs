@@ -232,6 +232,13 @@ internal sealed unsafe class GpuResources : IDisposable
     }
 
     /// <summary>Frees the GPU copies of meshes and textures the game no longer holds (old scenes).</summary>
+    /// <summary>The textures uploaded so far (sprites, images, camera targets).</summary>
+    public IEnumerable<Texture2D> Textures()
+    {
+        foreach (var g in textures)
+            if (g.Texture.Id != 0) yield return g.Texture;
+    }
+
     public void Sweep()
     {
         for (int i = meshes.Count - 1; i >= 0; i--)
