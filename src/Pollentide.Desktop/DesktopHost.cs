@@ -285,6 +285,9 @@ public sealed class DesktopHost : IDisposable
         {
             warmedScene = active;
             renderer.PlanWarmUp(rt, fonts.Atlases().Concat(gpu.Textures()));
+            // The scene's first frame is the long one already (uploads, and compiles of all it shows): the
+            // warm-up starts in the next.
+            return;
         }
         if (renderer.WarmUpPending == 0) return;
         renderer.WarmUp(WarmUpBudget);

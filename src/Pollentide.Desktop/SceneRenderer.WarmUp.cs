@@ -16,10 +16,12 @@ internal sealed unsafe partial class SceneRenderer
 {
     private enum WarmPath : byte { Opaque, Instanced, Decal, Transparent, Blob, Particles, Interface }
 
+    /// <summary>One state to draw; <see cref="Texture"/> is a GL texture for the interface and particles.</summary>
     private readonly record struct WarmDraw(WarmPath Path, EMaterial? Material, int Layout, bool Shadows, BlendMode Blend, uint Texture);
 
     private readonly List<WarmDraw> warmDraws = new();
-    private readonly HashSet<(WarmPath, int, bool, BlendMode, uint, bool)> warmSeen = new();
+    // A material's texture is told apart by the engine texture itself: uploading it waits for the draw.
+    private readonly HashSet<(WarmPath, int, bool, BlendMode, object?, uint, bool)> warmSeen = new();
     private static readonly Matrix4x4[] warmInstance = [Matrix4x4.Identity];
     private int warmNext;
     // One triangle per vertex layout: positions, normals and texture coordinates always; colours; the
@@ -85,16 +87,16 @@ internal sealed unsafe partial class SceneRenderer
     private void PlanSurface(WarmPath path, EMaterial m, int layout, bool map)
     {
         var blend = m.shader == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha;
-        uint texture = m.mainTexture is not null && m.shader != ShaderKind.Facade ? gpu.Get(m.mainTexture)?.Texture.Id ?? 0 : 0;
-        Plan(new WarmDraw(path, m, layout, false, blend, texture));
-        if (map) Plan(new WarmDraw(path, m, layout, true, blend, texture));
+        Plan(new WarmDraw(path, m, layout, false, blend, 0));
+        if (map) Plan(new WarmDraw(path, m, layout, true, blend, 0));
     }
 
     private void Plan(in WarmDraw d)
     {
         // What the driver's code depends on: not the material's colours, only its program and texture.
         bool facade = d.Material?.shader == ShaderKind.Facade;
-        if (warmSeen.Add((d.Path, d.Layout, d.Shadows, d.Blend, d.Texture, facade))) warmDraws.Add(d);
+        var texture = facade ? null : d.Material?.mainTexture;
+        if (warmSeen.Add((d.Path, d.Layout, d.Shadows, d.Blend, texture, d.Texture, facade))) warmDraws.Add(d);
     }
 
     /// <summary>
