@@ -59,6 +59,11 @@ public sealed class DesktopHost : IDisposable
     private bool rumbleLogged;
     private bool hadPad;
     private object? lastScene;
+    // The driver's first-use compiles of a new scene's states, spread over its first frames.
+    private readonly bool warmUp = Environment.GetEnvironmentVariable("POLLENTIDE_NO_WARMUP") != "1";
+    private object? warmedScene;
+    /// <summary>Seconds of a frame the warm-up may take: a loading or countdown frame stays well under 33 ms.</summary>
+    private const double WarmUpBudget = 0.008;
     private int sceneStartFrame;
 
     /// <summary>Why the run failed, if it did (one line).</summary>
@@ -249,6 +254,7 @@ public sealed class DesktopHost : IDisposable
         profile?.End(FrameProfile.Phase.Offscreen, gpu: true);
 
         Raylib.BeginDrawing();
+        WarmUpScene();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (!renderer.RenderMain(rt, w, h)) Raylib.ClearBackground(GpuResources.ToRl(Skin.Ink));
         // The 3D view is drawn by the driver's threads while the UI is laid out and queued.
@@ -272,6 +278,22 @@ public sealed class DesktopHost : IDisposable
         if (FramesRun >= AllocationWarmupFrames && !last) allocatedDrawing += drawn;
         if (profile is not null) { profile.End(FrameProfile.Phase.Present); profile.EndFrame(renderer.Stats, rt.Time.time); }
         ReleaseBuildMemory();
+    }
+
+    private void WarmUpScene()
+    {
+        if (!warmUp) return;
+        var active = SceneManager.GetActiveScene();
+        if (!ReferenceEquals(active, warmedScene))
+        {
+            warmedScene = active;
+            renderer.PlanWarmUp(rt, fonts.Atlases().Concat(gpu.Textures()));
+            // The scene's first frame is the long one already (uploads, and compiles of all it shows): the
+            // warm-up starts in the next.
+            return;
+        }
+        if (renderer.WarmUpPending == 0) return;
+        renderer.WarmUp(WarmUpBudget);
     }
 
     private object? builtScene, collectedScene;

@@ -230,6 +230,13 @@ internal sealed unsafe class FontSet : IDisposable
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>Every atlas texture, regular and bold.</summary>
+    public IEnumerable<Texture2D> Atlases()
+    {
+        foreach (var f in regular) yield return f.Font.Texture;
+        foreach (var f in bold) yield return f.Font.Texture;
+    }
+
     public void Dispose()
     {
         foreach (var f in regular) Raylib.UnloadFont(f.Font);

@@ -231,6 +231,13 @@ internal sealed unsafe class GpuResources : IDisposable
         g.IsTarget = false;
     }
 
+    /// <summary>The textures uploaded so far (sprites, images, camera targets).</summary>
+    public IEnumerable<Texture2D> Textures()
+    {
+        foreach (var g in textures)
+            if (g.Texture.Id != 0) yield return g.Texture;
+    }
+
     /// <summary>Frees the GPU copies of meshes and textures the game no longer holds (old scenes).</summary>
     public void Sweep()
     {

@@ -940,6 +940,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         DisposeDecals();
+        DisposeWarmUp();
         foreach (var p in programs) p?.Dispose();
         foreach (var p in facadePrograms) p?.Dispose();
         Raylib.UnloadTexture(puff);

@@ -20,6 +20,9 @@ internal sealed class GameProcess : IDisposable
             Assert.Fail("DISPLAY is not set: these tests open the game's window; run them under xvfb-run -a (see README, Testing)");
     }
 
+    /// <summary>Environment variables set for every run of this game.</summary>
+    public Dictionary<string, string> Variables { get; } = new();
+
     public string File(string name) => System.IO.Path.Combine(Dir, name);
 
     public string WriteScript(string text)
@@ -63,6 +66,7 @@ internal sealed class GameProcess : IDisposable
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in Variables) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
