@@ -16,11 +16,14 @@ internal sealed class GameProcess : IDisposable
     public static void RequireDisplay()
     {
         if (!OperatingSystem.IsLinux()) return;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Fail("DISPLAY is not set: these tests open the game's window; run them under xvfb-run -a (see README, Testing)");
     }
 
     public string File(string name) => System.IO.Path.Combine(Dir, name);
+
+    /// <summary>Environment variables the next runs get on top of this process's own.</summary>
+    public Dictionary<string, string> Environment { get; } = new();
 
     public string WriteScript(string text)
     {
@@ -62,6 +65,7 @@ internal sealed class GameProcess : IDisposable
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
+        foreach (var (k, v) in Environment) psi.Environment[k] = v;
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
