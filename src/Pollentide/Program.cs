@@ -79,9 +79,16 @@ public static class Program
             _ = GameSettings.Of(rt);
             GameScenes.Register(rt);
             DevScenes.Register(rt);
-            // Physics and game code compiled in the background, not on the first frames that need it.
-            _ = JitWarmup.Start(typeof(Jitter2.World).Assembly, typeof(Runtime).Assembly, typeof(GameScenes).Assembly, typeof(DesktopHost).Assembly, typeof(Raylib_cs.Raylib).Assembly);
-            // The run's sounds are made on the thread pool while the window opens.
+            // Physics and game code compiled in the background, not on the first frames that need it. A
+            // headless run draws nothing, so the front end and the graphics library stay out of it: compiling
+            // them only kept a core busy and held the hot code back from its optimised tier for a second. Its
+            // first frames call the game's code first (the traffic, the mission), so that goes first.
+            _ = options.Headless
+                ? JitWarmup.Start(typeof(GameScenes).Assembly, typeof(Runtime).Assembly, typeof(Jitter2.World).Assembly)
+                : JitWarmup.Start(typeof(Jitter2.World).Assembly, typeof(Runtime).Assembly, typeof(GameScenes).Assembly, typeof(DesktopHost).Assembly, typeof(Raylib_cs.Raylib).Assembly);
+            // The run's sounds are made on the thread pool while the window opens; a headless run is heard by
+            // nobody and takes clips of the same lengths without making them.
+            if (options.Headless) rt.Services.Set(Sounds.Silent());
             _ = Sounds.Shared;
             if (options.Scene is not null && !rt.Scenes.HasDev(options.Scene))
             {

@@ -314,6 +314,7 @@ public sealed class Runtime : IDisposable
             if ((c.OverrideMask & Component.Callbacks.LateUpdate) != 0 && c.Started && c.isActiveAndEnabled) Guard(c, "LateUpdate", static x => x.LateUpdate());
         }
         Audio.Advance(Time.unscaledDeltaTime);
+        Ui.FrameRan();
     }
 
     /// <summary>Runs steps 8 and 9: end-of-frame routines, destroys and the requested scene change.</summary>

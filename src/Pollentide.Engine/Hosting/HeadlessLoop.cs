@@ -24,11 +24,15 @@ public sealed class HeadlessLoop
     public HeadlessLoop(Runtime rt) => this.rt = rt;
 
     /// <summary>One frame as the desktop runs it, with a layout pass in place of drawing.</summary>
-    public static void Frame(Runtime rt, float dt)
+    public static void Frame(Runtime rt, float dt) => Frame(rt, dt, layout: true);
+
+    // Without the layout pass the interface is laid out once a frame, by the pointer at the frame's start;
+    // a script's look at the screen between frames lays it out first when the frame changed it.
+    private static void Frame(Runtime rt, float dt, bool layout)
     {
         rt.MakeCurrent();
         rt.Frame(dt);
-        rt.Ui.Layout();
+        if (layout) rt.Ui.Layout();
         rt.Audio.DiscardOneShots();
         rt.EndFrame();
     }
@@ -51,7 +55,7 @@ public sealed class HeadlessLoop
                 Failure ??= Script.Failure;
                 break;
             }
-            Frame(rt, Step);
+            Frame(rt, Step, layout: false);
             meter.EndFrame();
             FramesRun++;
         }

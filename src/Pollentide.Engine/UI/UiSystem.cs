@@ -15,7 +15,8 @@ public sealed partial class UiSystem
     private readonly List<Selectable> selectables = new();
     private Selectable? pressed;
     private Selectable? hovered;
-    private int layoutFrame = -1;
+    // False once game code has run since the last layout: queries between frames lay out again then.
+    private bool layoutCurrent;
 
     internal UiSystem(Runtime rt) => this.rt = rt;
 
@@ -63,8 +64,11 @@ public sealed partial class UiSystem
             if (rtf is not null) rtf.ScreenRect = screen;
             Walk(c.transform, screen, scale, 1f, true, root: true);
         }
-        layoutFrame = rt.Time.frameCount;
+        layoutCurrent = true;
     }
+
+    /// <summary>The frame's game code ran after the last layout.</summary>
+    internal void FrameRan() => layoutCurrent = false;
 
     private void Walk(Transform t, Rect parentRect, float scale, float alpha, bool raycasts, bool root)
     {
@@ -162,7 +166,7 @@ public sealed partial class UiSystem
     /// <summary>Every visible text as its plain string (tests and input scripts).</summary>
     public IEnumerable<string> VisibleTexts()
     {
-        if (layoutFrame != rt.Time.frameCount) Layout();
+        if (!layoutCurrent) Layout();
         foreach (var g in drawList)
             if (g is Text t && g.EffectiveAlpha > 0.01f && !string.IsNullOrEmpty(t.text))
                 yield return RichText.Strip(t.text);
