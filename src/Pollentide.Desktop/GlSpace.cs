@@ -37,6 +37,20 @@ public static class GlSpace
             0, 0, -1, 0);
     }
 
+    /// <summary>
+    /// A perspective projection whose every point lands just in front of the cleared depth: drawn with the depth
+    /// test, it shows only where nothing was drawn yet.
+    /// </summary>
+    public static Matrix4x4 AtFarPlane(Matrix4x4 perspective)
+    {
+        const float depth = 0.999999f;
+        perspective.M31 = depth * perspective.M41;
+        perspective.M32 = depth * perspective.M42;
+        perspective.M33 = depth * perspective.M43;
+        perspective.M34 = depth * perspective.M44;
+        return perspective;
+    }
+
     /// <summary>OpenGL orthographic projection in raylib's layout; <paramref name="halfHeight"/> in world units.</summary>
     public static Matrix4x4 Orthographic(float halfHeight, float aspect, float near, float far)
     {

@@ -419,13 +419,95 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public bool RenderMain(Runtime rt, int w, int h)
     {
         bool any = false;
-        foreach (var cam in cameras)
+        backdrop = null;
+        for (int i = 0; i < cameras.Count; i++)
         {
+            var cam = cameras[i];
             if (cam.targetTexture is not null) continue;
-            DrawCamera(rt, cam, w, h);
             any = true;
+            if (BackdropEnabled && IsBackdrop(cam, i))
+            {
+                // Its clear now; its picture after the next camera's opaque pass.
+                Raylib.ClearBackground(GpuResources.ToRl(cam.backgroundColor.WithAlpha(1)));
+                backdrop = cam;
+                continue;
+            }
+            DrawCamera(rt, cam, w, h);
         }
         return any;
+    }
+
+    /// <summary>
+    /// A window camera that draws only see-through things (the painted sky dome), clears to a plain colour,
+    /// sees none of the world's layer and is followed by a window camera that clears nothing. Drawn first, every
+    /// pixel of it would be shaded and then mostly painted over by the town; as it writes no depth, nothing the
+    /// later camera draws could ever be hidden by it, so drawing it after that camera's opaque pass, pushed to the
+    /// far plane, gives the same picture for the pixels the town left empty only.
+    /// </summary>
+    private bool IsBackdrop(Camera cam, int index)
+    {
+        if (cam.orthographic || cam.clearFlags != CameraClearFlags.SolidColor || (cam.cullingMask & 1) != 0) return false;
+        Camera? next = null;
+        for (int k = index + 1; k < cameras.Count && next is null; k++)
+            if (cameras[k].targetTexture is null) next = cameras[k];
+        if (next is null || next.clearFlags != CameraClearFlags.Nothing) return false;
+        for (int i = 0; i < items.Count; i++)
+            if ((cam.cullingMask & (1 << (items[i].Layer & 31))) != 0 && !items[i].Material.IsTransparent) return false;
+        return true;
+    }
+
+    /// <summary>Off: a sky camera is drawn first, whole, as any other (for comparing pictures).</summary>
+    public bool BackdropEnabled { get; set; } = Environment.GetEnvironmentVariable("POLLENTIDE_NO_BACKDROP") != "1";
+
+    private Camera? backdrop;
+    private readonly List<int> backdropItems = new();
+
+    /// <summary>
+    /// The waiting backdrop camera's see-through things, at the far plane: they pass the depth test only where
+    /// nothing was drawn yet. Then the current camera's view and frame uniforms again.
+    /// </summary>
+    private void DrawBackdrop(Runtime rt, int w, int h, Camera current, in Matrix4x4 view, in Matrix4x4 proj)
+    {
+        var cam = backdrop!;
+        backdrop = null;
+        var rs = RenderSettings.Current;
+        float aspect = h > 0 ? (float)w / h : 1;
+        float near = MathF.Max(0.01f, cam.nearClipPlane);
+        float far = MathF.Max(near + 1, cam.farClipPlane);
+        var pos = cam.transform.position;
+        var rot = cam.transform.rotation;
+        var camWorld = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
+        Matrix4x4.Invert(camWorld, out var toEye);
+        var frustum = new Frustum(cam.fieldOfView, aspect, near, false, 0);
+        backdropItems.Clear();
+        backdropItems.EnsureCapacity(items.Count);
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if ((cam.cullingMask & (1 << (it.Layer & 31))) == 0) continue;
+            var e = Vector3.Transform(it.Center, toEye);
+            float reach = MaxDistance(cam.layerCullDistances, it.Layer, far, rt.App.CurrentQuality.DrawDistance);
+            if (frustum.Outside(e, Vector3.TransformNormal(it.AxisX, toEye), Vector3.TransformNormal(it.AxisY, toEye), Vector3.TransformNormal(it.AxisZ, toEye), it.Radius, reach))
+            {
+                Stats.Culled++;
+                continue;
+            }
+            Stats.Drawn++;
+            it.SortKey = e.LengthSquared();
+            items[i] = it;
+            backdropItems.Add(i);
+        }
+        backdropItems.Sort(byDistanceDesc);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(GlSpace.AtFarPlane(GlSpace.Perspective(cam.fieldOfView, aspect, near, far)));
+        Rlgl.SetMatrixModelView(GlSpace.View(pos, rot));
+        SetFrameUniforms(rs, pos, cam.transform.forward);
+        DrawBlended(backdropItems);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.SetMatrixModelView(view);
+        SetFrameUniforms(rs, current.transform.position, current.transform.forward);
     }
 
     private void DrawCamera(Runtime rt, Camera cam, int w, int h)
@@ -468,6 +550,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Cull(rt, cam, pos, rot, aspect, near, far);
         DrawOpaque(false);
         DrawDecals(cam.cullingMask);
+        if (backdrop is not null) DrawBackdrop(rt, w, h, cam, view, proj);
         if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(rs, cam, pos, view, proj);
         if (world && !shadowsThisCamera) DrawBlobs();
         DrawTransparent(pos);
@@ -852,11 +935,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         if (visibleTransparent.Count == 0) return;
         visibleTransparent.Sort(byDistanceDesc);
+        DrawBlended(visibleTransparent);
+    }
+
+    /// <summary>See-through renderers in the given order, blended, writing no depth.</summary>
+    private void DrawBlended(List<int> order)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         var mode = BlendMode.Alpha;
         Rlgl.SetBlendMode(mode);
-        foreach (var idx in visibleTransparent)
+        foreach (var idx in order)
         {
             var it = items[idx];
             var want = it.Material.shader == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha;

@@ -16,7 +16,7 @@ internal sealed class GameProcess : IDisposable
     public static void RequireDisplay()
     {
         if (!OperatingSystem.IsLinux()) return;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Fail("DISPLAY is not set: these tests open the game's window; run them under xvfb-run -a (see README, Testing)");
     }
 
@@ -24,6 +24,9 @@ internal sealed class GameProcess : IDisposable
     public Dictionary<string, string> Variables { get; } = new();
 
     public string File(string name) => System.IO.Path.Combine(Dir, name);
+
+    /// <summary>Environment variables the next runs get on top of this process's own.</summary>
+    public Dictionary<string, string> Environment { get; } = new();
 
     public string WriteScript(string text)
     {
@@ -65,6 +68,7 @@ internal sealed class GameProcess : IDisposable
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
+        foreach (var (k, v) in Environment) psi.Environment[k] = v;
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var (k, v) in Variables) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;

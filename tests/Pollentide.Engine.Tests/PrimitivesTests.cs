@@ -38,6 +38,41 @@ public sealed class PrimitivesTests
         }
     }
 
+    public static TheoryData<BoxFaces, Vector3[]> FaceSets => new()
+    {
+        { BoxFaces.All, new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ } },
+        { BoxFaces.All & ~BoxFaces.Bottom, new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ } },
+        { BoxFaces.All & ~BoxFaces.Top, new[] { Vector3.UnitX, -Vector3.UnitX, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ } },
+        { BoxFaces.Bottom, new[] { -Vector3.UnitY } },
+        { BoxFaces.All & ~(BoxFaces.Front | BoxFaces.Back), new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY } },
+        { BoxFaces.Right | BoxFaces.Left, new[] { Vector3.UnitX, -Vector3.UnitX } },
+    };
+
+    [Theory]
+    [MemberData(nameof(FaceSets))]
+    public void A_box_keeps_exactly_the_faces_asked_for_each_on_its_own_side_and_facing_out(BoxFaces faces, Vector3[] kept)
+    {
+        var b = new MeshBuilder();
+        var centre = new Vector3(3, 2, -1);
+        var half = new Vector3(1, 0.5f, 1.5f);
+        Primitives.AddBox(b, centre, half * 2, Color.white, faces);
+        var m = b.Build();
+        Assert.Equal(kept.Length * 4, m.vertexCount);
+        Assert.Equal(kept.Length * 6, m.triangles.Length);
+        var seen = new HashSet<Vector3>();
+        var t = m.triangles;
+        var v = m.vertices;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var n = m.normals[t[i]];
+            seen.Add(n);
+            // Each vertex lies on the side of the box its normal names, and the triangle winds outward.
+            for (int k = 0; k < 3; k++) Assert.Equal(Vector3.Dot(half, Vector3.Abs(n)), Vector3.Dot(v[t[i + k]] - centre, n), 0.0001f);
+            Assert.True(Vector3.Dot(Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]), n) > 0);
+        }
+        Assert.Equal(kept.ToHashSet(), seen);
+    }
+
     [Fact]
     public void Box_has_the_asked_size_and_a_plane_faces_up()
     {

@@ -20,13 +20,18 @@ public static class Primitives
 
     public static Mesh Box(float x, float y, float z) => Box(new Vector3(x, y, z));
 
-    /// <summary>Adds an axis-aligned box (24 vertices, flat faces) to a builder.</summary>
-    public static void AddBox(MeshBuilder b, Vector3 center, Vector3 size, Color color)
+    /// <summary>
+    /// Adds an axis-aligned box (4 vertices a face, flat faces) to a builder. Faces no camera can see (the
+    /// bottom of a box on the ground, an end inside another part) are left out through <paramref name="faces"/>.
+    /// </summary>
+    public static void AddBox(MeshBuilder b, Vector3 center, Vector3 size, Color color, BoxFaces faces = BoxFaces.All)
     {
         var h = size * 0.5f;
         Span<Vector3> normals = stackalloc Vector3[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
-        foreach (var nrm in normals)
+        for (int f = 0; f < normals.Length; f++)
         {
+            if (((int)faces & (1 << f)) == 0) continue;
+            var nrm = normals[f];
             // Two axes spanning the face.
             var u = MathF.Abs(nrm.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
             var w = Vector3.Cross(nrm, u);
@@ -258,4 +263,13 @@ public static class Primitives
             }
         return b.Build("Capsule");
     }
+}
+
+/// <summary>The faces of an axis-aligned box, by the way they face.</summary>
+[Flags]
+public enum BoxFaces
+{
+    None = 0,
+    Right = 1, Left = 2, Top = 4, Bottom = 8, Front = 16, Back = 32,
+    All = Right | Left | Top | Bottom | Front | Back,
 }

@@ -166,6 +166,10 @@ public static partial class CityBuilder
     internal static void Box(ChunkedGeometry geo, Material m, Vector3 center, Vector3 size, Color c) =>
         Primitives.AddBox(geo.For(m, center), center, size, c);
 
+    /// <summary>A box standing on the ground or on a roof: its bottom is never seen, so it has none.</summary>
+    internal static void StandingBox(ChunkedGeometry geo, Material m, Vector3 center, Vector3 size, Color c) =>
+        Primitives.AddBox(geo.For(m, center), center, size, c, BoxFaces.All & ~BoxFaces.Bottom);
+
     internal static void RotatedBox(ChunkedGeometry geo, Material m, Vector3 center, Vector3 size, float headingDeg, Color c) =>
         geo.For(m, center).Add(Primitives.Box(size), center, MathEx.Euler(0, headingDeg, 0), Vector3.One, c);
 
@@ -529,7 +533,7 @@ public static partial class CityBuilder
                             RotatedBox(geo, mats.Metal, G(mid, 1.0f), new Vector3(0.08f, 0.08f, len), heading, col);
                             RotatedBox(geo, mats.Metal, G(mid, 0.55f), new Vector3(0.06f, 0.06f, len), heading, col);
                             for (int k = run; k <= end; k += 2)
-                                Box(geo, mats.Metal, G(pts[k] + o * 0.4f, 0.55f), new Vector3(0.1f, 1.1f, 0.1f), col);
+                                StandingBox(geo, mats.Metal, G(pts[k] + o * 0.4f, 0.55f), new Vector3(0.1f, 1.1f, 0.1f), col);
                             Solid(colliders, "Railing", G(mid, 0.6f), new Vector3(0.3f, 1.2f, len), heading);
                         }
                         run = -1;

@@ -113,18 +113,18 @@ public static partial class CityBuilder
             // Towers in glass and stone tones, each its own.
             if (tower) col = Color.Lerp(col, Towers[rng.Next(Towers.Length)], 0.6f);
             var body = new Vector3(c.X, height / 2, c.Y);
-            Box(geo, mats.Building, body, new Vector3(size.X, height, size.Y), col);
+            StandingBox(geo, mats.Building, body, new Vector3(size.X, height, size.Y), col);
             // Parapet and a roof box of plant on top.
             var roof = col * 0.72f;
             roof.a = 1;
-            Box(geo, mats.Building, new Vector3(c.X, height + 0.3f, c.Y), new Vector3(size.X - 0.6f, 0.6f, size.Y - 0.6f), roof);
+            StandingBox(geo, mats.Building, new Vector3(c.X, height + 0.3f, c.Y), new Vector3(size.X - 0.6f, 0.6f, size.Y - 0.6f), roof);
             if (size.X > 12 && rng.NextDouble() < 0.6)
-                Box(geo, mats.Metal, new Vector3(c.X + R(-2, 2), height + 1.4f, c.Y + R(-2, 2)), new Vector3(R(3, 5), 1.6f, R(3, 5)), Color.Hex("#9AA1A8"));
+                StandingBox(geo, mats.Metal, new Vector3(c.X + R(-2, 2), height + 1.4f, c.Y + R(-2, 2)), new Vector3(R(3, 5), 1.6f, R(3, 5)), Color.Hex("#9AA1A8"));
             if (!industrial && !tower && rng.NextDouble() < 0.35)
             {
                 // A pitched-looking top storey, set back.
                 float top = R(3, 5);
-                Box(geo, mats.Building, new Vector3(c.X, height + top / 2, c.Y), new Vector3(size.X * 0.6f, top, size.Y * 0.6f), Color.Lerp(col, Color.white, 0.25f));
+                StandingBox(geo, mats.Building, new Vector3(c.X, height + top / 2, c.Y), new Vector3(size.X * 0.6f, top, size.Y * 0.6f), Color.Lerp(col, Color.white, 0.25f));
             }
             Windows(c, size, col, height, industrial, tower);
             Solid(colliders, "Building", new Vector3(c.X, height / 2, c.Y), new Vector3(size.X, height, size.Y));
@@ -224,7 +224,8 @@ public static partial class CityBuilder
             Primitives.AddBox(b, new Vector3(0, 7f, 0.9f), new Vector3(0.12f, 0.12f, 1.8f), pole);
             Primitives.AddBox(b, new Vector3(0, 6.9f, 1.7f), new Vector3(0.45f, 0.18f, 0.7f), pole);
             var g = new MeshBuilder();
-            Primitives.AddBox(g, new Vector3(0, 6.78f, 1.7f), new Vector3(0.36f, 0.06f, 0.6f), Color.white);
+            // The glow's top lies against the head's underside.
+            Primitives.AddBox(g, new Vector3(0, 6.78f, 1.7f), new Vector3(0.36f, 0.06f, 0.6f), Color.white, BoxFaces.All & ~BoxFaces.Top);
             return (b.Build("Lamp"), g.Build("LampGlow"));
         }
 
@@ -414,8 +415,8 @@ public static partial class CityBuilder
                 Flat(mats.Pavement, new Vector2(min.X, c.Y - 1.6f), new Vector2(max.X, c.Y + 1.6f), 0.03f, Color.Hex("#CDBF9E"));
                 Flat(mats.Pavement, new Vector2(c.X - 1.6f, min.Y), new Vector2(c.X + 1.6f, max.Y), 0.03f, Color.Hex("#CDBF9E"));
                 geo.For(mats.Water, c + new Vector2(22, 18)).Add(Primitives.Cylinder(11, 0.05f, 24), new Vector3(c.X + 22, 0.05f, c.Y + 18), Color.white);
-                Box(geo, mats.Pavement, new Vector3(c.X, 0.3f, c.Y), new Vector3(7, 0.6f, 7), Color.Hex("#BDB6A8"));
-                Box(geo, mats.Building, new Vector3(c.X, 2.2f, c.Y), new Vector3(1.2f, 3.8f, 1.2f), Color.Hex("#C9C2B3"));
+                StandingBox(geo, mats.Pavement, new Vector3(c.X, 0.3f, c.Y), new Vector3(7, 0.6f, 7), Color.Hex("#BDB6A8"));
+                StandingBox(geo, mats.Building, new Vector3(c.X, 2.2f, c.Y), new Vector3(1.2f, 3.8f, 1.2f), Color.Hex("#C9C2B3"));
                 Solid(colliders, "Fountain", new Vector3(c.X, 1.5f, c.Y), new Vector3(7, 3, 7));
                 for (int i = 0; i < 6; i++)
                 {
@@ -446,7 +447,7 @@ public static partial class CityBuilder
             for (float x = min.X + 8; x < max.X - 6; x += 24)
                 foreach (var y in new[] { min.Y + 6, max.Y - 6 })
                 {
-                    Box(geo, mats.Pavement, new Vector3(x, 0.4f, y), new Vector3(3, 0.8f, 3), Color.Hex("#9E978A"));
+                    StandingBox(geo, mats.Pavement, new Vector3(x, 0.4f, y), new Vector3(3, 0.8f, 3), Color.Hex("#9E978A"));
                     Solid(colliders, "Planter", new Vector3(x, 0.4f, y), new Vector3(3, 0.8f, 3));
                     Prop("Tree", roundTree, mats.Foliage, new Vector3(x, 0.8f, y), R(0, 360), 0.8f);
                 }
@@ -485,12 +486,12 @@ public static partial class CityBuilder
             }
             // Kiosk with a bright shopfront and a tall sign.
             var k = new Vector3(c.X, 0, max.Y - 3.5f);
-            Box(geo, mats.Building, k + new Vector3(0, 2, 0), new Vector3(12, 4, 5), Color.Hex("#EDE8DD"));
+            StandingBox(geo, mats.Building, k + new Vector3(0, 2, 0), new Vector3(12, 4, 5), Color.Hex("#EDE8DD"));
             geo.For(mats.LitWindow, G(c, 0)).AddQuad(k + new Vector3(-5, 0.5f, -2.55f), k + new Vector3(5, 0.5f, -2.55f), k + new Vector3(5, 3, -2.55f), k + new Vector3(-5, 3, -2.55f), -Vector3.UnitZ, Color.Hex("#FFE7A8"));
             Box(geo, mats.Building, k + new Vector3(0, 4.2f, 0), new Vector3(12.2f, 0.5f, 5.2f), red);
             Solid(colliders, "Kiosk", k + new Vector3(0, 2, 0), new Vector3(12, 4, 5));
             var s = new Vector3(min.X + 1.5f, 0, min.Y + 1.5f);
-            Box(geo, mats.Metal, s + new Vector3(0, 3.5f, 0), new Vector3(0.4f, 7, 0.4f), Color.Hex("#3D444D"));
+            StandingBox(geo, mats.Metal, s + new Vector3(0, 3.5f, 0), new Vector3(0.4f, 7, 0.4f), Color.Hex("#3D444D"));
             Box(geo, mats.Building, s + new Vector3(0, 7.5f, 0), new Vector3(3.2f, 2.2f, 0.5f), red);
             Box(geo, mats.LitWindow, s + new Vector3(0, 7.5f, -0.27f), new Vector3(2.6f, 0.8f, 0.05f), Color.Hex("#FFF2C2"));
             taken.Add((min, max));
@@ -541,7 +542,7 @@ public static partial class CityBuilder
             Box(geo, mats.Building, new Vector3(edge - 6, 20, cz), new Vector3(4, 3, 3.5f), Color.Hex("#ECECE6"));
             // Harbour office.
             var o = new Vector3(min.X + 9, 0, z.Max.Y - 16);
-            Box(geo, mats.Building, o + new Vector3(0, 3, 0), new Vector3(12, 6, 9), Color.Hex("#D0D8DE"));
+            StandingBox(geo, mats.Building, o + new Vector3(0, 3, 0), new Vector3(12, 6, 9), Color.Hex("#D0D8DE"));
             Solid(colliders, "HarbourOffice", o + new Vector3(0, 3, 0), new Vector3(12, 6, 9));
             taken.Add((new Vector2(min.X, z.Min.Y), z.Max));
         }
