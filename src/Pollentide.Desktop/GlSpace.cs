@@ -37,17 +37,16 @@ public static class GlSpace
             0, 0, -1, 0);
     }
 
-    /// <summary>
-    /// A perspective projection whose every point lands just in front of the cleared depth: drawn with the depth
-    /// test, it shows only where nothing was drawn yet.
-    /// </summary>
+    /// <summary>Depth just in front of the cleared depth: drawn there with the depth test, a thing shows only where nothing was drawn yet.</summary>
+    public const float FarDepth = 0.999999f;
+
+    /// <summary>A perspective projection whose every point lands at <see cref="FarDepth"/>.</summary>
     public static Matrix4x4 AtFarPlane(Matrix4x4 perspective)
     {
-        const float depth = 0.999999f;
-        perspective.M31 = depth * perspective.M41;
-        perspective.M32 = depth * perspective.M42;
-        perspective.M33 = depth * perspective.M43;
-        perspective.M34 = depth * perspective.M44;
+        perspective.M31 = FarDepth * perspective.M41;
+        perspective.M32 = FarDepth * perspective.M42;
+        perspective.M33 = FarDepth * perspective.M43;
+        perspective.M34 = FarDepth * perspective.M44;
         return perspective;
     }
 

@@ -610,8 +610,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableColorBlend();
         Rlgl.DisableBackfaceCulling();
-        // Just in front of the cleared depth, so it passes only where the depth is untouched.
-        const float z = 0.999999f;
+        const float z = GlSpace.FarDepth;
         Rlgl.Begin(DrawMode.Quads);
         if (horizon < 1)
         {
