@@ -20,13 +20,10 @@ internal sealed class GameProcess : IDisposable
             Assert.Fail("DISPLAY is not set: these tests open the game's window; run them under xvfb-run -a (see README, Testing)");
     }
 
-    /// <summary>Environment variables set for every run of this game.</summary>
+    /// <summary>Environment variables the next runs get on top of this process's own.</summary>
     public Dictionary<string, string> Variables { get; } = new();
 
     public string File(string name) => System.IO.Path.Combine(Dir, name);
-
-    /// <summary>Environment variables the next runs get on top of this process's own.</summary>
-    public Dictionary<string, string> Environment { get; } = new();
 
     public string WriteScript(string text)
     {
@@ -68,7 +65,6 @@ internal sealed class GameProcess : IDisposable
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
-        foreach (var (k, v) in Environment) psi.Environment[k] = v;
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var (k, v) in Variables) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;

@@ -4,6 +4,7 @@ namespace Pollentide.Desktop.Tests;
 /// The town's painted sky is shaded after the town's opaque pass, only where the town left the screen
 /// empty: the picture must be the one drawing the sky first, whole, gives.
 /// </summary>
+[Collection("window")]
 public sealed class SkyBackdropWindowTests : IDisposable
 {
     private readonly GameProcess game = new();
@@ -21,10 +22,10 @@ public sealed class SkyBackdropWindowTests : IDisposable
             var later = game.File("later.png");
             var first = game.File("first.png");
             var script = game.WriteScript($"wait 4\n{spot}quit\n");
-            game.Environment.Remove("POLLENTIDE_NO_BACKDROP");
+            game.Variables.Remove("POLLENTIDE_NO_BACKDROP");
             var a = game.Run("--scene", "city", "--script", script, "--screenshot", later);
             Assert.True(a.ExitCode == 0, a.Reasons);
-            game.Environment["POLLENTIDE_NO_BACKDROP"] = "1";
+            game.Variables["POLLENTIDE_NO_BACKDROP"] = "1";
             var b = game.Run("--scene", "city", "--script", script, "--screenshot", first);
             Assert.True(b.ExitCode == 0, b.Reasons);
             pictures.Add((new Picture(later), new Picture(first)));
