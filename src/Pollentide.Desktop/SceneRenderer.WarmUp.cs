@@ -21,7 +21,7 @@ internal sealed unsafe partial class SceneRenderer
 
     private readonly List<WarmDraw> warmDraws = new();
     // A material's texture is told apart by the engine texture itself: uploading it waits for the draw.
-    private readonly HashSet<(WarmPath, int, bool, BlendMode, object?, uint, bool)> warmSeen = new();
+    private readonly HashSet<(WarmPath, int, bool, BlendMode, object?, uint, bool, SurfaceKind)> warmSeen = new();
     private static readonly Matrix4x4[] warmInstance = [Matrix4x4.Identity];
     private int warmNext;
     // One triangle per vertex layout: positions, normals and texture coordinates always; colours; the
@@ -88,7 +88,8 @@ internal sealed unsafe partial class SceneRenderer
     {
         var blend = m.shader == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha;
         Plan(new WarmDraw(path, m, layout, false, blend, 0));
-        if (map) Plan(new WarmDraw(path, m, layout, true, blend, 0));
+        // An unlit surface is drawn by the same program with the map on or off.
+        if (map && SurfaceProgram.KindOf(m) == SurfaceKind.Lit) Plan(new WarmDraw(path, m, layout, true, blend, 0));
     }
 
     private void Plan(in WarmDraw d)
@@ -96,7 +97,8 @@ internal sealed unsafe partial class SceneRenderer
         // What the driver's code depends on: not the material's colours, only its program and texture.
         bool facade = d.Material?.shader == ShaderKind.Facade;
         var texture = facade ? null : d.Material?.mainTexture;
-        if (warmSeen.Add((d.Path, d.Layout, d.Shadows, d.Blend, texture, d.Texture, facade))) warmDraws.Add(d);
+        var kind = d.Material is null ? SurfaceKind.Lit : SurfaceProgram.KindOf(d.Material);
+        if (warmSeen.Add((d.Path, d.Layout, d.Shadows, d.Blend, texture, d.Texture, facade, kind))) warmDraws.Add(d);
     }
 
     /// <summary>

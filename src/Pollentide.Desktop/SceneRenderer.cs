@@ -99,8 +99,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     private readonly GpuResources gpu;
-    // Surface programs by variant (instanced, shadow map, texture), compiled on first use.
-    private readonly SurfaceProgram?[] programs = new SurfaceProgram?[8];
+    // Surface programs by variant (kind, instanced, shadow map, texture), compiled on first use.
+    private readonly SurfaceProgram?[] programs = new SurfaceProgram?[24];
     // The building faces' programs, without and with the shadow map.
     private readonly SurfaceProgram?[] facadePrograms = new SurfaceProgram?[2];
     private SurfaceFrame frame;
@@ -147,7 +147,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public SceneRenderer(GpuResources gpu)
     {
         this.gpu = gpu;
-        Ready = Program(false, false, false).Valid && Program(true, false, false).Valid;
+        Ready = Program(SurfaceKind.Lit, false, false, false).Valid && Program(SurfaceKind.Lit, true, false, false).Valid;
         blobMesh = MakeDisc(24);
         // Particles are soft round puffs, not squares.
         var puffImage = Raylib.GenImageGradientRadial(64, 64, 0.1f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
@@ -194,7 +194,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         depthInstMat = Raylib.LoadMaterialDefault();
         depthInstMat.Shader = depthInstShader;
         bool ok = Raylib.IsShaderValid(depthShader) && Raylib.IsShaderValid(depthInstShader) && (shadowTarget.Id != 0 || MakeShadowTarget())
-            && Program(false, true, false).Valid && Program(true, true, false).Valid;
+            && Program(SurfaceKind.Lit, false, true, false).Valid && Program(SurfaceKind.Lit, true, true, false).Valid;
         if (ok) FacadeProgram(true);
         return ok;
     }
@@ -238,21 +238,23 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return true;
     }
 
-    private SurfaceProgram Program(bool instanced, bool shadows, bool textured)
+    /// <summary>The program of a variant; only lit surfaces take the shadow map.</summary>
+    private SurfaceProgram Program(SurfaceKind kind, bool instanced, bool shadows, bool textured)
     {
-        int key = (instanced ? 1 : 0) | (shadows ? 2 : 0) | (textured ? 4 : 0);
-        return programs[key] ??= new SurfaceProgram(instanced, shadows, textured);
+        shadows &= kind == SurfaceKind.Lit;
+        int key = (int)kind << 3 | (instanced ? 1 : 0) | (shadows ? 2 : 0) | (textured ? 4 : 0);
+        return programs[key] ??= new SurfaceProgram(kind, instanced, shadows, textured);
     }
 
     private SurfaceProgram FacadeProgram(bool shadows) =>
-        facadePrograms[shadows ? 1 : 0] ??= new SurfaceProgram(false, shadows, false, facade: true);
+        facadePrograms[shadows ? 1 : 0] ??= new SurfaceProgram(SurfaceKind.Lit, false, shadows, false, facade: true);
 
     /// <summary>The program for a material on this camera, with the camera's values and the material's switches set.</summary>
     private SurfaceProgram ProgramFor(EMaterial m, bool instanced, out GpuTexture? texture)
     {
         var facade = m.shader == ShaderKind.Facade && FacadeProgram(shadowsThisCamera) is { Valid: true } f ? f : null;
         texture = facade is null && m.mainTexture is not null ? gpu.Get(m.mainTexture) : null;
-        var p = facade ?? Program(instanced, shadowsThisCamera, texture is not null);
+        var p = facade ?? Program(SurfaceProgram.KindOf(m), instanced, shadowsThisCamera, texture is not null);
         p.Use(frame);
         p.SetMaterial(m);
         if (texture is not null) p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture.Texture;
