@@ -99,8 +99,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     private readonly GpuResources gpu;
-    // Surface programs by variant (kind, instanced, shadow map, texture), compiled on first use.
-    private readonly SurfaceProgram?[] programs = new SurfaceProgram?[24];
+    // Surface programs by variant (kind, solid, instanced, shadow map, texture), compiled on first use.
+    private readonly SurfaceProgram?[] programs = new SurfaceProgram?[48];
     // The building faces' programs, without and with the shadow map.
     private readonly SurfaceProgram?[] facadePrograms = new SurfaceProgram?[2];
     private SurfaceFrame frame;
@@ -238,23 +238,27 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return true;
     }
 
-    /// <summary>The program of a variant; only lit surfaces take the shadow map.</summary>
-    private SurfaceProgram Program(SurfaceKind kind, bool instanced, bool shadows, bool textured)
+    /// <summary>The program of a variant; only lit surfaces take the shadow map, only plain ones are solid.</summary>
+    private SurfaceProgram Program(SurfaceKind kind, bool instanced, bool shadows, bool textured, bool solid = false)
     {
         shadows &= kind == SurfaceKind.Lit;
-        int key = (int)kind << 3 | (instanced ? 1 : 0) | (shadows ? 2 : 0) | (textured ? 4 : 0);
-        return programs[key] ??= new SurfaceProgram(kind, instanced, shadows, textured);
+        solid &= !shadows && !textured;
+        int key = (int)kind << 4 | (solid ? 8 : 0) | (instanced ? 1 : 0) | (shadows ? 2 : 0) | (textured ? 4 : 0);
+        return programs[key] ??= new SurfaceProgram(kind, instanced, shadows, textured, solid);
     }
 
     private SurfaceProgram FacadeProgram(bool shadows) =>
         facadePrograms[shadows ? 1 : 0] ??= new SurfaceProgram(SurfaceKind.Lit, false, shadows, false, facade: true);
 
-    /// <summary>The program for a material on this camera, with the camera's values and the material's switches set.</summary>
-    private SurfaceProgram ProgramFor(EMaterial m, bool instanced, out GpuTexture? texture)
+    /// <summary>
+    /// The program for a material on this camera, with the camera's values and the material's switches set;
+    /// <paramref name="solid"/> for an opaque draw of a mesh whose vertices' alpha is all 1.
+    /// </summary>
+    private SurfaceProgram ProgramFor(EMaterial m, bool instanced, out GpuTexture? texture, bool solid = false)
     {
         var facade = m.shader == ShaderKind.Facade && FacadeProgram(shadowsThisCamera) is { Valid: true } f ? f : null;
         texture = facade is null && m.mainTexture is not null ? gpu.Get(m.mainTexture) : null;
-        var p = facade ?? Program(SurfaceProgram.KindOf(m), instanced, shadowsThisCamera, texture is not null);
+        var p = facade ?? Program(SurfaceProgram.KindOf(m), instanced, shadowsThisCamera, texture is not null, solid);
         p.Use(frame);
         p.SetMaterial(m);
         if (texture is not null) p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture.Texture;
@@ -859,7 +863,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var idx in singles)
         {
             if (depth) DrawDepth(items[idx]);
-            else DrawSingle(items[idx]);
+            else DrawSingle(items[idx], items[idx].Gpu.OpaqueColours);
         }
     }
 
@@ -901,7 +905,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int k = from; k < to; k++)
         {
             var it = items[visibleOpaque[k]];
-            if (!it.Renderer.allowInstancing) { if (depth) DrawDepth(it); else DrawSingle(it); continue; }
+            if (!it.Renderer.allowInstancing) { if (depth) DrawDepth(it); else DrawSingle(it, it.Gpu.OpaqueColours); continue; }
             var m = it.World * GlSpace.Flip;
             var t = it.Renderer.tint;
             m.M14 = t.r; m.M24 = t.g; m.M34 = t.b;
@@ -915,7 +919,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Submitted((long)first.Gpu.ShadedVertices * n);
             return;
         }
-        var p = ProgramFor(first.Material, true, out _);
+        var p = ProgramFor(first.Material, true, out _, first.Gpu.OpaqueColours);
         p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToRl(first.Material.DrawColor);
         Raylib.DrawMeshInstanced(first.Gpu.Mesh, p.Material, instanceBuffer, n);
         Stats.DrawCalls++;
@@ -923,9 +927,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Submitted((long)first.Gpu.ShadedVertices * n);
     }
 
-    private void DrawSingle(in Item it)
+    /// <param name="solid">Drawn in the opaque pass from a mesh whose vertices' alpha is all 1.</param>
+    private void DrawSingle(in Item it, bool solid = false)
     {
-        var p = ProgramFor(it.Material, false, out _);
+        var p = ProgramFor(it.Material, false, out _, solid);
         p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToRl(it.Material.DrawColor * it.Renderer.tint);
         Raylib.DrawMesh(it.Gpu.Mesh, p.Material, GlSpace.Model(it.World));
         Stats.DrawCalls++;

@@ -33,6 +33,8 @@ internal static class Shaders
     // the plane of every slot of every triangle on the main thread and interpolates each part per pixel. The
     // fog factor rides in a spare part (beside the sun's share, or the texture coordinates), and the sun's
     // projection is orthographic, so its map position needs no w. Unlit programs never take the shadow map.
+    // A solid draw (opaque, every vertex's alpha 1) has the colour's alpha to spare: the pixel's alpha is
+    // the material's.
     private const string Lighting = SharedLight + "\n" + """
         uniform float emission;
         out vec4 fragColor;
@@ -47,6 +49,8 @@ internal static class Shaders
         #elif defined(TEXTURED)
         out vec3 fragUvFog;
         #define FOG fragUvFog.z
+        #elif defined(SOLID)
+        #define FOG fragColor.a
         #else
         out float fragFog;
         #define FOG fragFog
@@ -59,8 +63,6 @@ internal static class Shaders
         #elif defined(TEXTURED)
             fragUvFog.xy = vertexTexCoord;
         #endif
-            // 0 clear, 1 fully fogged; clamped per pixel, as it runs past both ends.
-            FOG = fogAt(world);
             colour *= colDiffuse;
         #ifdef LIT
             n = normalize(n);
@@ -75,6 +77,8 @@ internal static class Shaders
         #else
             fragColor = vec4(colour.rgb * vec3(1.0 + emission), colour.a);
         #endif
+            // 0 clear, 1 fully fogged; clamped per pixel, as it runs past both ends.
+            FOG = fogAt(world);
         }
         """;
 
@@ -155,6 +159,9 @@ internal static class Shaders
         in vec3 fragUvFog;
         #define FOG fragUvFog.z
         #define UV fragUvFog.xy
+        #elif defined(SOLID)
+        uniform vec4 colDiffuse;
+        #define FOG fragColor.a
         #else
         in float fragFog;
         #define FOG fragFog
@@ -176,6 +183,9 @@ internal static class Shaders
         void main()
         {
             vec4 c = fragColor;
+        #if defined(SOLID) && !defined(SHADOWS) && !defined(TEXTURED)
+            c.a = colDiffuse.a;
+        #endif
         #ifdef SHADOWS
             c.rgb += fragSunFog.rgb * shadowAt(fragShadowPos);
         #endif
@@ -191,8 +201,9 @@ internal static class Shaders
     /// A shader's text for one program: lit or not, additive, with the shadow map and the texture compiled in
     /// or out. Chosen per material, so no vertex or pixel branches on a switch that holds for the whole draw.
     /// </summary>
-    public static string Variant(string source, SurfaceKind kind, bool shadows, bool textured) =>
+    public static string Variant(string source, SurfaceKind kind, bool shadows, bool textured, bool solid = false) =>
         "#version 330\n" + (kind == SurfaceKind.Lit ? "#define LIT\n" : "") + (kind == SurfaceKind.Additive ? "#define ADDITIVE\n" : "")
+        + (solid ? "#define SOLID\n" : "")
         + (shadows ? "#define SHADOWS\n" : "") + (textured ? "#define TEXTURED\n" : "") + source;
 
     private static string F(float x) => x.ToString("0.0#####", CultureInfo.InvariantCulture);

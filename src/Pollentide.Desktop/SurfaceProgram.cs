@@ -33,7 +33,8 @@ internal sealed unsafe class SurfaceProgram : IDisposable
 {
     public readonly Shader Shader;
     public Raylib_cs.Material Material;
-    public readonly bool Instanced, Shadows, Textured, Facade;
+    /// <summary>Solid: an opaque draw whose vertices' alpha is all 1, so the colour's alpha carries the fog.</summary>
+    public readonly bool Instanced, Shadows, Textured, Facade, Solid;
     public readonly SurfaceKind Kind;
     private readonly int shopGlass, mullion, warmLight, coolLight;
     private EMaterial? lastFacade;
@@ -42,15 +43,17 @@ internal sealed unsafe class SurfaceProgram : IDisposable
     private int stamp = -1;
     private float lastEmission = float.NaN;
 
-    public SurfaceProgram(SurfaceKind kind, bool instanced, bool shadows, bool textured, bool facade = false)
+    public SurfaceProgram(SurfaceKind kind, bool instanced, bool shadows, bool textured, bool solid = false, bool facade = false)
     {
         Facade = facade;
         Kind = facade ? SurfaceKind.Lit : kind;
         Instanced = instanced && !facade;
         Shadows = shadows && Kind == SurfaceKind.Lit;
         Textured = textured && !facade;
-        var vs = Shaders.Variant(facade ? Shaders.FacadeVertex : Instanced ? Shaders.VertexInstanced : Shaders.Vertex, Kind, Shadows, Textured);
-        Shader = Raylib.LoadShaderFromMemory(vs, Shaders.Variant(facade ? Shaders.FacadeFragment : Shaders.Fragment, Kind, Shadows, Textured));
+        // Only where the fog has no other spare part to ride in.
+        Solid = solid && !facade && !Shadows && !Textured;
+        var vs = Shaders.Variant(facade ? Shaders.FacadeVertex : Instanced ? Shaders.VertexInstanced : Shaders.Vertex, Kind, Shadows, Textured, Solid);
+        Shader = Raylib.LoadShaderFromMemory(vs, Shaders.Variant(facade ? Shaders.FacadeFragment : Shaders.Fragment, Kind, Shadows, Textured, Solid));
         instanced = Instanced;
         if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
         Material = Raylib.LoadMaterialDefault();
