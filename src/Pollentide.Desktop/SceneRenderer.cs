@@ -139,6 +139,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public bool InstancingEnabled { get; set; } = true;
     /// <summary>Off: nothing is left out for lying behind buildings (for measuring and comparing pictures).</summary>
     public bool OcclusionEnabled { get; set; } = Environment.GetEnvironmentVariable("POLLENTIDE_NO_OCCLUSION") != "1";
+    /// <summary>Off: opaque draws keep the fog in a slot of its own (for comparing pictures and timings).</summary>
+    public bool SolidEnabled { get; set; } = Environment.GetEnvironmentVariable("POLLENTIDE_NO_SOLID") != "1";
     /// <summary>At most this many building boxes, nearest first, go into the occlusion picture each frame.</summary>
     public const int MaxOccluders = 64;
     /// <summary>Buildings farther than this hide nothing: far off they cover little and the haze thins the picture anyway.</summary>
@@ -242,7 +244,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private SurfaceProgram Program(SurfaceKind kind, bool instanced, bool shadows, bool textured, bool solid = false)
     {
         shadows &= kind == SurfaceKind.Lit;
-        solid &= !shadows && !textured;
+        solid &= SolidEnabled && !shadows && !textured;
         int key = (int)kind << 4 | (solid ? 8 : 0) | (instanced ? 1 : 0) | (shadows ? 2 : 0) | (textured ? 4 : 0);
         return programs[key] ??= new SurfaceProgram(kind, instanced, shadows, textured, solid);
     }
