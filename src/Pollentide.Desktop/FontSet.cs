@@ -20,10 +20,6 @@ internal sealed unsafe class FontSet : IDisposable
         public readonly Dictionary<int, int> Index = new();
         public float LineHeight => BaseSize * 1.2f;
 
-        /// <summary>A texel of full coverage with full neighbours, for drawing shapes from this atlas.</summary>
-        public Vector2 White;
-        public bool HasWhite;
-
         public int GlyphOf(int cp) => Index.TryGetValue(cp, out var i) ? i : Index.TryGetValue('?', out var q) ? q : 0;
 
         /// <summary>Advance of a codepoint at the atlas size.</summary>
@@ -163,44 +159,15 @@ internal sealed unsafe class FontSet : IDisposable
             };
             // Coverage-only atlases read as white with that coverage as alpha, as raylib's own would.
             if (r.Atlas.Format == PixelFormat.UncompressedGrayscale) GlTexture.SwizzleWhiteAlpha(f.Texture.Id);
-            bool hasWhite = FindWhite(r.Atlas, out var white);
             Raylib.UnloadImage(r.Atlas);
             if (!Raylib.IsFontValid(f) || f.Texture.Id == 0) { Raylib.UnloadFont(f); continue; }
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-            var face = new Face { Font = f, BaseSize = r.Size, White = white, HasWhite = hasWhite };
+            var face = new Face { Font = f, BaseSize = r.Size };
             for (int i = 0; i < f.GlyphCount; i++) face.Index[f.Glyphs[i].Value] = i;
             faces.Add(face);
         }
         return faces.ToArray();
     }
-
-    /// <summary>
-    /// The first texel of the atlas's full size whose coverage and its eight neighbours' are all full (inside
-    /// a filled glyph such as the square): sampled there, the atlas reads as plain white, as raylib's white
-    /// pixel does.
-    /// </summary>
-    internal static bool FindWhite(Image atlas, out Vector2 texel)
-    {
-        texel = default;
-        int stride = atlas.Format switch { PixelFormat.UncompressedGrayscale => 1, PixelFormat.UncompressedGrayAlpha => 2, _ => 0 };
-        if (stride == 0 || atlas.Data == null) return false;
-        var px = (byte*)atlas.Data;
-        int w = atlas.Width, h = atlas.Height;
-        for (int y = 1; y < h - 1; y++)
-            for (int x = 1; x < w - 1; x++)
-            {
-                if (!Covered(px, (y * w + x) * stride, stride)) continue;
-                bool all = true;
-                for (int dy = -1; dy <= 1 && all; dy++)
-                    for (int dx = -1; dx <= 1 && all; dx++) all = Covered(px, ((y + dy) * w + x + dx) * stride, stride);
-                if (!all) continue;
-                texel = new Vector2(x, y);
-                return true;
-            }
-        return false;
-    }
-
-    private static bool Covered(byte* px, int at, int stride) => px[at + stride - 1] == 255 && (stride == 1 || px[at] == 255);
 
     /// <summary>The atlas to draw <paramref name="pixelSize"/> from: the smallest one at least that big.</summary>
     public Face Pick(float pixelSize, bool isBold)

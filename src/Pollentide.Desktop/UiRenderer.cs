@@ -32,7 +32,6 @@ internal sealed class UiRenderer
     public void Draw(Runtime rt)
     {
         DrawCalls = 0;
-        shapes.BeginFrame();
         if (rt.AllObjects.Count != preparedObjects) Prepare(rt);
         var list = rt.Ui.DrawList;
         for (int i = 0; i < list.Count; i++)
@@ -50,7 +49,6 @@ internal sealed class UiRenderer
             }
         }
         if (rt.Ui.Focused is { } focused) DrawFocus(focused.rectTransform.ScreenRect);
-        shapes.EndFrame();
         if (++sweep >= 300) ForgetDestroyed();
     }
 
@@ -316,7 +314,6 @@ internal sealed class UiRenderer
         {
             var p = pieces[i];
             var face = fonts.Pick(p.Size, p.Bold);
-            shapes.TextFrom(face);
             var pos = new Vector2(MathF.Round(r.x + p.Offset.X), MathF.Round(r.y + p.Offset.Y));
             var chars = layout.Chars(p);
             if (shadow.a > 0)
