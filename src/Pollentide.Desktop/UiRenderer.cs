@@ -12,7 +12,6 @@ internal sealed class UiRenderer
 {
     private readonly FontSet fonts;
     private readonly GpuResources gpu;
-    private readonly UiShapes shapes = new();
     private readonly Dictionary<Text, TextLayout> layouts = new();
     private readonly List<Text> stale = new();
     private int sweep;
@@ -58,7 +57,7 @@ internal sealed class UiRenderer
         if (r.width <= 0 || r.height <= 0) return;
         var rec = new Rectangle(r.x - 5, r.y - 5, r.width + 10, r.height + 10);
         float round = MathF.Min(1f, 32f / MathF.Max(1, MathF.Min(rec.Width, rec.Height)));
-        shapes.RoundedLines(rec, round, 4, new Raylib_cs.Color(255, 201, 60, 255));
+        Raylib.DrawRectangleRoundedLinesEx(rec, round, 8, 4, new Raylib_cs.Color(255, 201, 60, 255));
         DrawCalls++;
     }
 
@@ -124,15 +123,8 @@ internal sealed class UiRenderer
             Rect clip = img.fillMethod == FillMethod.Horizontal
                 ? (img.fillOrigin == 0 ? r with { width = r.width * fill } : new Rect(r.x + r.width * (1 - fill), r.y, r.width * fill, r.height))
                 : (img.fillOrigin == 0 ? new Rect(r.x, r.y + r.height * (1 - fill), r.width, r.height * fill) : r with { height = r.height * fill });
-            var pixels = new Rectangle((int)MathF.Floor(clip.x), (int)MathF.Floor(clip.y), (int)MathF.Ceiling(clip.width), (int)MathF.Ceiling(clip.height));
-            // A bar of plain shapes is cut in its geometry; outlines and pictures still need the scissor.
-            var edge = img.style == PanelStyle.None ? img.outline : img.outline.a > 0 ? img.outline : Skin.Edge(img.style);
-            if (!UiShapes.Plain && img.sprite is null && edge.a <= 0) { cut = pixels; cutting = true; }
-            else
-            {
-                Raylib.BeginScissorMode((int)pixels.X, (int)pixels.Y, (int)pixels.Width, (int)pixels.Height);
-                scissor = true;
-            }
+            Raylib.BeginScissorMode((int)MathF.Floor(clip.x), (int)MathF.Floor(clip.y), (int)MathF.Ceiling(clip.width), (int)MathF.Ceiling(clip.height));
+            scissor = true;
         }
 
         // Turned about its pivot (gauge needles, the objective arrow): positive angles turn anticlockwise.
@@ -146,7 +138,7 @@ internal sealed class UiRenderer
             var tint = Skin.ForState(img.color, state);
             var tex = img.sprite is null ? null : gpu.Get(img.sprite);
             if (tex is not null) Raylib.DrawTexturePro(tex.Texture, new Rectangle(0, 0, tex.Width, tex.Height), at, origin, -turn, Rl(tint, img.EffectiveAlpha));
-            else if (img.sprite is null) shapes.Pro(at, origin, -turn, Rl(tint, img.EffectiveAlpha));
+            else if (img.sprite is null) Raylib.DrawRectanglePro(at, origin, -turn, Rl(tint, img.EffectiveAlpha));
             DrawCalls++;
             return;
         }
@@ -165,26 +157,14 @@ internal sealed class UiRenderer
         {
             var c = Skin.ForState(img.color, state);
             float radius = img.cornerRadius * scale;
-            if (cutting) shapes.Rounded(Rec(r), radius > 0.5f ? Roundness(r, radius) : 0, Rl(c, img.EffectiveAlpha), cut);
-            else if (radius > 0.5f) shapes.Rounded(Rec(r), Roundness(r, radius), Rl(c, img.EffectiveAlpha));
-            else shapes.Rect(Rec(r), Rl(c, img.EffectiveAlpha));
+            if (radius > 0.5f) Raylib.DrawRectangleRounded(Rec(r), Roundness(r, radius), 8, Rl(c, img.EffectiveAlpha));
+            else Raylib.DrawRectangleRec(Rec(r), Rl(c, img.EffectiveAlpha));
             if (img.outline.a > 0) Outline(r, radius, 1.5f * scale, Rl(img.outline, img.outline.a * img.EffectiveAlpha / MathF.Max(img.color.a, 0.001f)));
             DrawCalls++;
         }
-        else DrawStyled(img, r, scale, state, scissor || cutting);
+        else DrawStyled(img, r, scale, state, scissor);
 
         if (scissor) Raylib.EndScissorMode();
-        cutting = false;
-    }
-
-    // The part of a filled bar still to show, while one is being drawn without a scissor.
-    private Rectangle cut;
-    private bool cutting;
-
-    private void Fill(Rectangle rec, float roundness, RlColor c)
-    {
-        if (cutting) shapes.Rounded(rec, roundness, c, cut);
-        else shapes.Rounded(rec, roundness, c);
     }
 
     private static float Roundness(Rect r, float radius)
@@ -193,10 +173,10 @@ internal sealed class UiRenderer
         return m <= 0 ? 0 : MathEx.Clamp01(2 * radius / m);
     }
 
-    private void Outline(Rect r, float radius, float thick, RlColor c)
+    private static void Outline(Rect r, float radius, float thick, RlColor c)
     {
-        if (radius > 0.5f) shapes.RoundedLines(Rec(r), Roundness(r, radius), thick, c);
-        else shapes.Lines(Rec(r), thick, c);
+        if (radius > 0.5f) Raylib.DrawRectangleRoundedLinesEx(Rec(r), Roundness(r, radius), 8, thick, c);
+        else Raylib.DrawRectangleLinesEx(Rec(r), thick, c);
     }
 
     private void DrawStyled(EImage img, Rect r, float scale, SelectionState state, bool scissored)
@@ -218,37 +198,27 @@ internal sealed class UiRenderer
             // Two layers make the shadow soft at the edge. Under the face only the band below it shows (unless
             // the whole group is fading), so only that band is filled.
             bool clip = !scissored && group >= 0.99f;
-            var band = default(Rectangle);
             if (clip)
             {
                 int top = (int)MathF.Floor(r.y + r.height - radius - 1);
-                band = new Rectangle((int)MathF.Floor(r.x - 2 * scale), top, (int)MathF.Ceiling(r.width + 4 * scale), (int)MathF.Ceiling(radius + lift + 3 * scale));
-                if (UiShapes.Plain) Raylib.BeginScissorMode((int)band.X, (int)band.Y, (int)band.Width, (int)band.Height);
+                Raylib.BeginScissorMode((int)MathF.Floor(r.x - 2 * scale), top, (int)MathF.Ceiling(r.width + 4 * scale), (int)MathF.Ceiling(radius + lift + 3 * scale));
             }
             var sh = Skin.Shadow;
             float a = sh.a * fill.a * group;
             var outer = new Rect(r.x - 1.5f * scale, r.y + lift * 0.6f, r.width + 3 * scale, r.height + lift * 0.8f);
+            Raylib.DrawRectangleRounded(Rec(outer), Roundness(outer, radius + 1.5f * scale), 8, Rl(sh, a * 0.45f));
             var inner = new Rect(r.x, r.y + lift, r.width, r.height);
-            if (clip)
-            {
-                shapes.Rounded(Rec(outer), Roundness(outer, radius + 1.5f * scale), Rl(sh, a * 0.45f), band);
-                shapes.Rounded(Rec(inner), Roundness(inner, radius), Rl(sh, a * 0.7f), band);
-                if (UiShapes.Plain) Raylib.EndScissorMode();
-            }
-            else
-            {
-                Fill(Rec(outer), Roundness(outer, radius + 1.5f * scale), Rl(sh, a * 0.45f));
-                Fill(Rec(inner), Roundness(inner, radius), Rl(sh, a * 0.7f));
-            }
+            Raylib.DrawRectangleRounded(Rec(inner), Roundness(inner, radius), 8, Rl(sh, a * 0.7f));
+            if (clip) Raylib.EndScissorMode();
             DrawCalls += 2;
         }
-        Fill(Rec(r), Roundness(r, radius), Rl(fill, fill.a * group));
+        Raylib.DrawRectangleRounded(Rec(r), Roundness(r, radius), 8, Rl(fill, fill.a * group));
         DrawCalls++;
         if (style == PanelStyle.Button && state != SelectionState.Disabled)
         {
             // A light band on the upper half reads as a raised, pressable face.
             var band = new Rect(r.x + 2 * scale, r.y + 2 * scale, r.width - 4 * scale, r.height * 0.42f);
-            Fill(Rec(band), Roundness(band, MathF.Max(0, radius - 2 * scale)), Rl(EColor.white, 0.08f * fill.a * group));
+            Raylib.DrawRectangleRounded(Rec(band), Roundness(band, MathF.Max(0, radius - 2 * scale)), 8, Rl(EColor.white, 0.08f * fill.a * group));
             DrawCalls++;
         }
         var edge = img.outline.a > 0 ? img.outline : Skin.Edge(style);
@@ -268,7 +238,7 @@ internal sealed class UiRenderer
         // Clockwise from the top, as a radial timer runs.
         float start = -90, end = -90 + 360 * fill;
         if (img.fillOrigin != 0) { start = -90 - 360 * fill; end = -90; }
-        shapes.Sector(center, radius, start, end, Math.Max(8, (int)(64 * fill)), Rl(c, c.a * group));
+        Raylib.DrawCircleSector(center, radius, start, end, Math.Max(8, (int)(64 * fill)), Rl(c, c.a * group));
         DrawCalls++;
     }
 
