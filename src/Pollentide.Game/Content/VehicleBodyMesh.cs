@@ -74,7 +74,7 @@ internal static class VehicleBodyMesh
             {
                 Primitives.AddCylinder(b, Vector3.Zero, axle, r, w, Color.white, 22);
             }
-            m = b.Build(rim ? "Rim" : "Tyre");
+            m = b.BuildShared(rim ? "Rim" : "Tyre");
             C.Wheels[(r, w, rim)] = m;
             return m;
         }
@@ -149,7 +149,7 @@ internal static class VehicleBodyMesh
                 Primitives.AddCylinder(b, new Vector3(0, top + 0.05f, -l * 0.5f - 0.15f), MathEx.Euler(90, 0, 0), g.WheelRadius * 0.9f, 0.2f, new Color(0.1f, 0.1f, 0.1f), 16);
                 break;
         }
-        return b.Build(spec.Name + " body");
+        return b.BuildShared(spec.Name + " body");
     }
 
     /// <summary>A bevelled cabin with windows inset on every side.</summary>
