@@ -117,6 +117,10 @@ public static class Primitives
     }
 
     public static void AddCylinder(MeshBuilder b, Vector3 center, Quaternion rotation, float radius, float height, Color color, int segments = 20, bool caps = true)
+        => AddCylinder(b, center, rotation, radius, height, color, segments, caps ? CylinderCaps.Both : CylinderCaps.None);
+
+    /// <summary>A cylinder with only the caps asked for: an end that sits inside another part is left open.</summary>
+    public static void AddCylinder(MeshBuilder b, Vector3 center, Quaternion rotation, float radius, float height, Color color, int segments, CylinderCaps caps)
     {
         float hh = height / 2;
         Vector3 P(Vector3 local) => center + Vector3.Transform(local, rotation);
@@ -136,9 +140,9 @@ public static class Primitives
             b.AddTriangle(a0, a0 + 1, a0 + 3, outward);
             b.AddTriangle(a0, a0 + 3, a0 + 2, outward);
         }
-        if (!caps) return;
         foreach (var sy in new[] { -1f, 1f })
         {
+            if ((caps & (sy < 0 ? CylinderCaps.Bottom : CylinderCaps.Top)) == 0) continue;
             var nrm = N(new Vector3(0, sy, 0));
             int c0 = b.AddVertex(P(new Vector3(0, sy * hh, 0)), nrm, new Vector2(0.5f, 0.5f), color);
             int first = b.VertexCount;
@@ -287,6 +291,13 @@ public static class Primitives
             }
         return b.Build("Capsule");
     }
+}
+
+/// <summary>The ends of a cylinder to build: bottom at its local -Y, top at +Y.</summary>
+[Flags]
+public enum CylinderCaps
+{
+    None = 0, Bottom = 1, Top = 2, Both = Bottom | Top,
 }
 
 /// <summary>The faces of an axis-aligned box, by the way they face.</summary>

@@ -50,6 +50,9 @@ internal static class VehicleBodyMesh
         return m;
     }
 
+    /// <summary>Spokes of a rim, the first upright, so a rim turned half round about the vertical is the same rim.</summary>
+    private const int RimSpokes = 5;
+
     public static Mesh Tyre(float r, float w) => Wheel(r, w, false);
     public static Mesh Rim(float r, float w) => Wheel(r, w, true);
 
@@ -61,13 +64,20 @@ internal static class VehicleBodyMesh
             var axle = MathEx.Euler(0, 0, 90);
             if (rim)
             {
-                Primitives.AddCylinder(b, Vector3.Zero, axle, r * 0.62f, w * 1.04f, Color.white, 14);
-                // Spokes read as a turning wheel even at a glance.
-                for (int k = 0; k < 5; k++)
+                // Built for a left wheel, its face out at -X; a right wheel turns it half round (the rim is
+                // the same under that turn). Its inner end sits inside the tyre, so it has no cap there.
+                var outward = Vector3.Transform(Vector3.UnitY, axle).X < 0 ? CylinderCaps.Top : CylinderCaps.Bottom;
+                Primitives.AddCylinder(b, Vector3.Zero, axle, r * 0.62f, w * 1.04f, Color.white, 14, outward);
+                // Spokes read as a turning wheel even at a glance. Each one's inner end is inside the tyre and
+                // its face towards the axle inside the other spokes.
+                var spoke = new MeshBuilder();
+                Primitives.AddBox(spoke, Vector3.Zero, new Vector3(w * 1.1f, r * 0.6f, r * 0.12f), Color.white, BoxFaces.All & ~(BoxFaces.Right | BoxFaces.Bottom));
+                var spokeMesh = spoke.Build();
+                for (int k = 0; k < RimSpokes; k++)
                 {
-                    var q = Quaternion.CreateFromAxisAngle(Vector3.UnitX, k * MathF.Tau / 5);
+                    var q = Quaternion.CreateFromAxisAngle(Vector3.UnitX, k * MathF.Tau / RimSpokes);
                     var c = Vector3.Transform(new Vector3(0, r * 0.3f, 0), q);
-                    b.Add(Primitives.Box(w * 1.1f, r * 0.6f, r * 0.12f), Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(c), new Color(0.85f, 0.85f, 0.85f));
+                    b.Add(spokeMesh, Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(c), new Color(0.85f, 0.85f, 0.85f));
                 }
             }
             else
