@@ -104,7 +104,8 @@ internal static class VehicleBodyMesh
 
         // Lower body and a skid plate in trim.
         Primitives.AddBevelBox(b, new Vector3(0, y0 + bh * 0.5f, 0), new Vector3(w, bh, l), bevel, paint);
-        Primitives.AddBox(b, new Vector3(0, y0 + 0.04f, 0), new Vector3(w * 0.8f, 0.1f, l * 0.9f), trim);
+        // Its top is inside the body (above even where the body's underside rounds up to its sides).
+        Primitives.AddBox(b, new Vector3(0, y0 + 0.04f, 0), new Vector3(w * 0.8f, 0.1f, l * 0.9f), trim, BoxFaces.All & ~BoxFaces.Top);
         // Bumpers, lamps and wheel arches.
         Primitives.AddBevelBox(b, new Vector3(0, y0 + bh * 0.3f, l * 0.5f + 0.06f), new Vector3(w * 1.02f, bh * 0.35f, 0.18f), 0.05f, trim);
         Primitives.AddBevelBox(b, new Vector3(0, y0 + bh * 0.3f, -l * 0.5f - 0.06f), new Vector3(w * 1.02f, bh * 0.35f, 0.18f), 0.05f, trim);
