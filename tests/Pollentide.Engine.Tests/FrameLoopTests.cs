@@ -379,6 +379,7 @@ public sealed class FrameLoopTests : IDisposable
         host.Runtime.MakeCurrent();
         PhysicsWarmup.Run();
         Assert.Same(host.Runtime, Runtime.Current);
-        Assert.Empty(Directory.GetDirectories(Path.GetTempPath(), $"pollentide-warmup-{Environment.ProcessId}-*"));
+        // Only this thread's folder: a background warm-up of another test may hold its own at this moment.
+        Assert.False(Directory.Exists(Path.Combine(Path.GetTempPath(), $"pollentide-warmup-{Environment.ProcessId}-{Environment.CurrentManagedThreadId}")));
     }
 }

@@ -129,5 +129,45 @@ public sealed class MeshBuilder
         return mesh;
     }
 
+    /// <summary>
+    /// Builds a mesh for an untextured material with the vertices that coincide shared: the same place (to
+    /// 0.01 mm), normal and colour. Primitives give every face its own vertices, so the rounded edges of
+    /// neighbouring faces meet in pairs of equal ones; shared, the picture is the same and the vertex work less.
+    /// Texture coordinates are the first vertex's, so the mesh must not be drawn with a texture.
+    /// </summary>
+    public Mesh BuildShared(string name = "Mesh")
+    {
+        if (uv2 is not null) throw new InvalidOperationException("A mesh with a second set of values keeps its vertices apart.");
+        var index = new Dictionary<(long, long, long, int, int, int, Color), int>(v.Count);
+        var remap = new int[v.Count];
+        var sv = new List<Vector3>(v.Count);
+        var sn = new List<Vector3>(v.Count);
+        var sc = new List<Color>(v.Count);
+        var suv = new List<Vector2>(v.Count);
+        for (int i = 0; i < v.Count; i++)
+        {
+            var key = (Q(v[i].X, 1e5f), Q(v[i].Y, 1e5f), Q(v[i].Z, 1e5f), (int)Q(n[i].X, 1e4f), (int)Q(n[i].Y, 1e4f), (int)Q(n[i].Z, 1e4f), c[i]);
+            if (!index.TryGetValue(key, out int k))
+            {
+                index[key] = k = sv.Count;
+                sv.Add(v[i]); sn.Add(n[i]); sc.Add(c[i]); suv.Add(uv[i]);
+            }
+            remap[i] = k;
+        }
+        // A triangle whose corners became one vertex covered no pixel; it goes.
+        var st = new List<int>(t.Count);
+        for (int i = 0; i < t.Count; i += 3)
+        {
+            int a = remap[t[i]], b = remap[t[i + 1]], cc = remap[t[i + 2]];
+            if (a == b || b == cc || a == cc) continue;
+            st.Add(a); st.Add(b); st.Add(cc);
+        }
+        var mesh = new Mesh { name = name, vertices = sv.ToArray(), normals = sn.ToArray(), colors = sc.ToArray(), uv = suv.ToArray(), triangles = st.ToArray() };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    private static long Q(float x, float scale) => (long)MathF.Round(x * scale);
+
     public void Clear() { v.Clear(); n.Clear(); c.Clear(); uv.Clear(); t.Clear(); uv2 = null; tan = null; }
 }

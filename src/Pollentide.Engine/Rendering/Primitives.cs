@@ -51,20 +51,30 @@ public static class Primitives
         return b.Build("BevelBox");
     }
 
+    /// <remarks>
+    /// Each face is a grid of <c>2 * segments + 1</c> steps a side, but a grid line whose neighbours on both
+    /// sides also lie on the flat middle of the face adds nothing to the surface (its vertices are the mean of
+    /// theirs, attributes included), so only the lines where the face bends are kept.
+    /// </remarks>
     public static void AddBevelBox(MeshBuilder b, Vector3 center, Vector3 size, float bevel, Color color, int segments = 3)
     {
         var h = size * 0.5f;
         bevel = MathF.Min(bevel, MathF.Min(h.X, MathF.Min(h.Y, h.Z)) * 0.95f);
         var inner = h - new Vector3(bevel);
         int n = Math.Max(2, segments * 2 + 1);
+        // The steps kept along each axis, the same on every face so neighbouring faces meet vertex to vertex.
+        Span<int> keptX = stackalloc int[n + 1], keptY = stackalloc int[n + 1], keptZ = stackalloc int[n + 1];
+        int nx = BendingSteps(n, h.X, inner.X, keptX), ny = BendingSteps(n, h.Y, inner.Y, keptY), nz = BendingSteps(n, h.Z, inner.Z, keptZ);
         Span<Vector3> normals = stackalloc Vector3[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
         foreach (var nrm in normals)
         {
             var u = MathF.Abs(nrm.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
             var w = Vector3.Cross(nrm, u);
+            Span<int> ku = u.X != 0 ? keptX[..nx] : keptY[..ny];
+            Span<int> kw = w.X != 0 ? keptX[..nx] : w.Y != 0 ? keptY[..ny] : keptZ[..nz];
             int start = b.VertexCount;
-            for (int j = 0; j <= n; j++)
-                for (int i = 0; i <= n; i++)
+            foreach (int j in kw)
+                foreach (int i in ku)
                 {
                     float fu = i / (float)n * 2 - 1, fw = j / (float)n * 2 - 1;
                     // Point on the outer box, pulled onto the rounded shell around the inner box.
@@ -74,14 +84,28 @@ public static class Primitives
                     if (dir == Vector3.Zero) dir = nrm;
                     b.AddVertex(center + clamped + dir * bevel, dir, new Vector2(i / (float)n, j / (float)n), color);
                 }
-            for (int j = 0; j < n; j++)
-                for (int i = 0; i < n; i++)
+            int cu = ku.Length;
+            for (int j = 0; j < kw.Length - 1; j++)
+                for (int i = 0; i < cu - 1; i++)
                 {
-                    int a = start + j * (n + 1) + i;
-                    b.AddTriangle(a, a + 1, a + n + 2, nrm);
-                    b.AddTriangle(a, a + n + 2, a + n + 1, nrm);
+                    int a = start + j * cu + i;
+                    b.AddTriangle(a, a + 1, a + cu + 1, nrm);
+                    b.AddTriangle(a, a + cu + 1, a + cu, nrm);
                 }
         }
+    }
+
+    /// <summary>
+    /// Writes the steps 0..n of one axis that shape the surface (both ends, and every step with a neighbour
+    /// on the rounded edge) and returns how many.
+    /// </summary>
+    private static int BendingSteps(int n, float half, float inner, Span<int> kept)
+    {
+        bool Flat(int i) => MathF.Abs((i / (float)n * 2 - 1) * half) <= inner;
+        int count = 0;
+        for (int i = 0; i <= n; i++)
+            if (i == 0 || i == n || !Flat(i - 1) || !Flat(i) || !Flat(i + 1)) kept[count++] = i;
+        return count;
     }
 
     /// <summary>A cylinder along Y, centred, with caps.</summary>
@@ -93,6 +117,10 @@ public static class Primitives
     }
 
     public static void AddCylinder(MeshBuilder b, Vector3 center, Quaternion rotation, float radius, float height, Color color, int segments = 20, bool caps = true)
+        => AddCylinder(b, center, rotation, radius, height, color, segments, caps ? CylinderCaps.Both : CylinderCaps.None);
+
+    /// <summary>A cylinder with only the caps asked for: an end that sits inside another part is left open.</summary>
+    public static void AddCylinder(MeshBuilder b, Vector3 center, Quaternion rotation, float radius, float height, Color color, int segments, CylinderCaps caps)
     {
         float hh = height / 2;
         Vector3 P(Vector3 local) => center + Vector3.Transform(local, rotation);
@@ -112,9 +140,9 @@ public static class Primitives
             b.AddTriangle(a0, a0 + 1, a0 + 3, outward);
             b.AddTriangle(a0, a0 + 3, a0 + 2, outward);
         }
-        if (!caps) return;
         foreach (var sy in new[] { -1f, 1f })
         {
+            if ((caps & (sy < 0 ? CylinderCaps.Bottom : CylinderCaps.Top)) == 0) continue;
             var nrm = N(new Vector3(0, sy, 0));
             int c0 = b.AddVertex(P(new Vector3(0, sy * hh, 0)), nrm, new Vector2(0.5f, 0.5f), color);
             int first = b.VertexCount;
@@ -263,6 +291,13 @@ public static class Primitives
             }
         return b.Build("Capsule");
     }
+}
+
+/// <summary>The ends of a cylinder to build: bottom at its local -Y, top at +Y.</summary>
+[Flags]
+public enum CylinderCaps
+{
+    None = 0, Bottom = 1, Top = 2, Both = Bottom | Top,
 }
 
 /// <summary>The faces of an axis-aligned box, by the way they face.</summary>

@@ -26,7 +26,7 @@ public static class HelicopterModel
             Primitives.AddBox(b, new Vector3(sx * 0.95f, 0.4f, 1.0f), new Vector3(0.08f, 0.6f, 0.08f), dark);
             Primitives.AddBox(b, new Vector3(sx * 0.95f, 0.4f, -0.5f), new Vector3(0.08f, 0.6f, 0.08f), dark);
         }
-        root.AddComponent<MeshFilter>().sharedMesh = b.Build("Helicopter");
+        root.AddComponent<MeshFilter>().sharedMesh = b.BuildShared("Helicopter");
         root.AddComponent<MeshRenderer>().sharedMaterial = VehicleMaterials.Shared.Paint;
 
         var body = root.AddComponent<Rigidbody>();

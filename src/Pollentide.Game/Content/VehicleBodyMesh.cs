@@ -50,6 +50,9 @@ internal static class VehicleBodyMesh
         return m;
     }
 
+    /// <summary>Spokes of a rim, the first upright, so a rim turned half round about the vertical is the same rim.</summary>
+    private const int RimSpokes = 5;
+
     public static Mesh Tyre(float r, float w) => Wheel(r, w, false);
     public static Mesh Rim(float r, float w) => Wheel(r, w, true);
 
@@ -61,20 +64,27 @@ internal static class VehicleBodyMesh
             var axle = MathEx.Euler(0, 0, 90);
             if (rim)
             {
-                Primitives.AddCylinder(b, Vector3.Zero, axle, r * 0.62f, w * 1.04f, Color.white, 14);
-                // Spokes read as a turning wheel even at a glance.
-                for (int k = 0; k < 5; k++)
+                // Built for a left wheel, its face out at -X; a right wheel turns it half round (the rim is
+                // the same under that turn). Its inner end sits inside the tyre, so it has no cap there.
+                var outward = Vector3.Transform(Vector3.UnitY, axle).X < 0 ? CylinderCaps.Top : CylinderCaps.Bottom;
+                Primitives.AddCylinder(b, Vector3.Zero, axle, r * 0.62f, w * 1.04f, Color.white, 14, outward);
+                // Spokes read as a turning wheel even at a glance. Each one's inner end is inside the tyre and
+                // its face towards the axle inside the other spokes.
+                var spoke = new MeshBuilder();
+                Primitives.AddBox(spoke, Vector3.Zero, new Vector3(w * 1.1f, r * 0.6f, r * 0.12f), Color.white, BoxFaces.All & ~(BoxFaces.Right | BoxFaces.Bottom));
+                var spokeMesh = spoke.Build();
+                for (int k = 0; k < RimSpokes; k++)
                 {
-                    var q = Quaternion.CreateFromAxisAngle(Vector3.UnitX, k * MathF.Tau / 5);
+                    var q = Quaternion.CreateFromAxisAngle(Vector3.UnitX, k * MathF.Tau / RimSpokes);
                     var c = Vector3.Transform(new Vector3(0, r * 0.3f, 0), q);
-                    b.Add(Primitives.Box(w * 1.1f, r * 0.6f, r * 0.12f), Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(c), new Color(0.85f, 0.85f, 0.85f));
+                    b.Add(spokeMesh, Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(c), new Color(0.85f, 0.85f, 0.85f));
                 }
             }
             else
             {
                 Primitives.AddCylinder(b, Vector3.Zero, axle, r, w, Color.white, 22);
             }
-            m = b.Build(rim ? "Rim" : "Tyre");
+            m = b.BuildShared(rim ? "Rim" : "Tyre");
             C.Wheels[(r, w, rim)] = m;
             return m;
         }
@@ -94,7 +104,8 @@ internal static class VehicleBodyMesh
 
         // Lower body and a skid plate in trim.
         Primitives.AddBevelBox(b, new Vector3(0, y0 + bh * 0.5f, 0), new Vector3(w, bh, l), bevel, paint);
-        Primitives.AddBox(b, new Vector3(0, y0 + 0.04f, 0), new Vector3(w * 0.8f, 0.1f, l * 0.9f), trim);
+        // Its top is inside the body (above even where the body's underside rounds up to its sides).
+        Primitives.AddBox(b, new Vector3(0, y0 + 0.04f, 0), new Vector3(w * 0.8f, 0.1f, l * 0.9f), trim, BoxFaces.All & ~BoxFaces.Top);
         // Bumpers, lamps and wheel arches.
         Primitives.AddBevelBox(b, new Vector3(0, y0 + bh * 0.3f, l * 0.5f + 0.06f), new Vector3(w * 1.02f, bh * 0.35f, 0.18f), 0.05f, trim);
         Primitives.AddBevelBox(b, new Vector3(0, y0 + bh * 0.3f, -l * 0.5f - 0.06f), new Vector3(w * 1.02f, bh * 0.35f, 0.18f), 0.05f, trim);
@@ -149,7 +160,7 @@ internal static class VehicleBodyMesh
                 Primitives.AddCylinder(b, new Vector3(0, top + 0.05f, -l * 0.5f - 0.15f), MathEx.Euler(90, 0, 0), g.WheelRadius * 0.9f, 0.2f, new Color(0.1f, 0.1f, 0.1f), 16);
                 break;
         }
-        return b.Build(spec.Name + " body");
+        return b.BuildShared(spec.Name + " body");
     }
 
     /// <summary>A bevelled cabin with windows inset on every side.</summary>

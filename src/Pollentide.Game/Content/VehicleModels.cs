@@ -258,6 +258,8 @@ public static class VehicleModels
         wheel.AddComponent<MeshRenderer>().sharedMaterial = VehicleMaterials.Shared.Tyre;
         var rim = new GameObject("Rim", wheel.transform);
         rim.transform.localPosition = new Vector3((left ? -1 : 1) * g.TyreWidth * 0.08f, 0, 0);
+        // The rim is built with its face out to the left.
+        if (!left) rim.transform.localRotation = MathEx.Euler(0, 180, 0);
         rim.AddComponent<MeshFilter>().sharedMesh = VehicleBodyMesh.Rim(g.WheelRadius, g.TyreWidth);
         rim.AddComponent<MeshRenderer>().sharedMaterial = spec.RingMaterial;
         return wheel.transform;

@@ -877,7 +877,7 @@ internal static class TrafficCarFactory
         Primitives.AddBox(b, new Vector3(0, 1.35f, -0.2f), new Vector3(1.6f, 0.6f, 2.3f), Color.Lerp(paint, new Color(0.25f, 0.35f, 0.45f), 0.45f));
         foreach (float sx in new[] { -1f, 1f })
             Primitives.AddBox(b, new Vector3(sx * 0.82f, 0.36f, 0), new Vector3(0.26f, 0.62f, 3.4f), dark);
-        return b.Build("Traffic car far");
+        return b.BuildShared("Traffic car far");
     }
 
     // Fifty of these are on screen at once and the software renderer pays per vertex, so traffic gets
@@ -899,6 +899,6 @@ internal static class TrafficCarFactory
             Primitives.AddBox(b, new Vector3(sx * 0.6f, 0.8f, 2.16f), new Vector3(0.3f, 0.14f, 0.02f), new Color(1f, 0.95f, 0.75f));
             Primitives.AddBox(b, new Vector3(sx * 0.62f, 0.85f, -2.16f), new Vector3(0.26f, 0.14f, 0.02f), new Color(0.85f, 0.1f, 0.08f));
         }
-        return b.Build("Traffic car");
+        return b.BuildShared("Traffic car");
     }
 }
