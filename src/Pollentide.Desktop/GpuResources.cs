@@ -23,6 +23,8 @@ internal sealed class GpuMesh
     public Vector3 Extents;
     /// <summary>Vertices the GPU runs per draw: all of them when indexed, three a triangle when not.</summary>
     public int ShadedVertices;
+    /// <summary>Every vertex's alpha is 1 (or the mesh has no colours): an opaque draw of it can take a solid program.</summary>
+    public bool OpaqueColours;
 }
 
 /// <summary>A texture on the GPU, kept in <see cref="ETexture.NativeHandle"/>.</summary>
@@ -119,6 +121,7 @@ internal sealed unsafe class GpuResources : IDisposable
         g.Mesh = m;
         g.Valid = m.VaoId != 0;
         g.ShadedVertices = vc;
+        g.OpaqueColours = OpaqueColours(src);
 
         var min = v[0];
         var max = v[0];
@@ -127,6 +130,16 @@ internal sealed unsafe class GpuResources : IDisposable
         g.Radius = (max - min).Length() * 0.5f;
         g.MinY = min.Y;
         g.Extents = (max - min) * 0.5f;
+    }
+
+    /// <summary>Whether every vertex colour of the mesh uploads with alpha 255 (true without colours).</summary>
+    public static bool OpaqueColours(EMesh src)
+    {
+        var col = src.colors;
+        if (col.Length != src.vertices.Length) return true;
+        for (int i = 0; i < col.Length; i++)
+            if (ToRl(col[i]).A != 255) return false;
+        return true;
     }
 
     private static void FreeCpuCopy(ref Raylib_cs.Mesh m)

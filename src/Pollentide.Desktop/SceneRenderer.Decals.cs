@@ -54,8 +54,8 @@ internal sealed unsafe partial class SceneRenderer
             DecalBuffers(mesh);
             var m = mr.sharedMaterial!;
             var texture = m.mainTexture is not null ? gpu.Get(m.mainTexture) : null;
-            Program(false, false, texture is not null);
-            if (ShadowMapsEnabled && ShadowsAvailable) Program(false, true, texture is not null);
+            Program(SurfaceProgram.KindOf(m), false, false, texture is not null);
+            if (ShadowMapsEnabled && ShadowsAvailable) Program(SurfaceProgram.KindOf(m), false, true, texture is not null);
         }
         return true;
     }

@@ -17,11 +17,11 @@ internal sealed unsafe partial class SceneRenderer
     private enum WarmPath : byte { Opaque, Instanced, Decal, Transparent, Blob, Particles, Interface }
 
     /// <summary>One state to draw; <see cref="Texture"/> is a GL texture for the interface and particles.</summary>
-    private readonly record struct WarmDraw(WarmPath Path, EMaterial? Material, int Layout, bool Shadows, BlendMode Blend, uint Texture);
+    private readonly record struct WarmDraw(WarmPath Path, EMaterial? Material, int Layout, bool Shadows, BlendMode Blend, uint Texture, bool Solid = false);
 
     private readonly List<WarmDraw> warmDraws = new();
     // A material's texture is told apart by the engine texture itself: uploading it waits for the draw.
-    private readonly HashSet<(WarmPath, int, bool, BlendMode, object?, uint, bool)> warmSeen = new();
+    private readonly HashSet<(WarmPath, int, bool, BlendMode, object?, uint, bool, SurfaceKind, bool)> warmSeen = new();
     private static readonly Matrix4x4[] warmInstance = [Matrix4x4.Identity];
     private int warmNext;
     // One triangle per vertex layout: positions, normals and texture coordinates always; colours; the
@@ -79,16 +79,19 @@ internal sealed unsafe partial class SceneRenderer
         int n = mesh.vertices.Length;
         int layout = (mesh.colors.Length == n ? 1 : 0) | (mesh.uv2.Length == n && mesh.tangents.Length == n ? 2 : 0);
         if (m.IsTransparent) { PlanSurface(WarmPath.Transparent, m, layout, map); return; }
-        PlanSurface(WarmPath.Opaque, m, layout, map);
-        if (mr.allowInstancing && m.shader is ShaderKind.Lit or ShaderKind.Unlit) PlanSurface(WarmPath.Instanced, m, layout, map);
+        // The opaque passes pick the solid program by the mesh's colours, as they are uploaded.
+        bool solid = GpuResources.OpaqueColours(mesh);
+        PlanSurface(WarmPath.Opaque, m, layout, map, solid);
+        if (mr.allowInstancing && m.shader is ShaderKind.Lit or ShaderKind.Unlit) PlanSurface(WarmPath.Instanced, m, layout, map, solid);
     }
 
     /// <summary>Without the shadow map always (it may be switched off while playing), and with it while it is on.</summary>
-    private void PlanSurface(WarmPath path, EMaterial m, int layout, bool map)
+    private void PlanSurface(WarmPath path, EMaterial m, int layout, bool map, bool solid = false)
     {
         var blend = m.shader == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha;
-        Plan(new WarmDraw(path, m, layout, false, blend, 0));
-        if (map) Plan(new WarmDraw(path, m, layout, true, blend, 0));
+        Plan(new WarmDraw(path, m, layout, false, blend, 0, solid));
+        // An unlit surface is drawn by the same program with the map on or off; no shadowed program is solid.
+        if (map && SurfaceProgram.KindOf(m) == SurfaceKind.Lit) Plan(new WarmDraw(path, m, layout, true, blend, 0));
     }
 
     private void Plan(in WarmDraw d)
@@ -96,7 +99,10 @@ internal sealed unsafe partial class SceneRenderer
         // What the driver's code depends on: not the material's colours, only its program and texture.
         bool facade = d.Material?.shader == ShaderKind.Facade;
         var texture = facade ? null : d.Material?.mainTexture;
-        if (warmSeen.Add((d.Path, d.Layout, d.Shadows, d.Blend, texture, d.Texture, facade))) warmDraws.Add(d);
+        var kind = d.Material is null ? SurfaceKind.Lit : SurfaceProgram.KindOf(d.Material);
+        // A textured program is never solid.
+        bool solid = d.Solid && texture is null && !facade;
+        if (warmSeen.Add((d.Path, d.Layout, d.Shadows, d.Blend, texture, d.Texture, facade, kind, solid))) warmDraws.Add(d);
     }
 
     /// <summary>
@@ -151,10 +157,10 @@ internal sealed unsafe partial class SceneRenderer
         switch (d.Path)
         {
             case WarmPath.Opaque:
-                Raylib.DrawMesh(mesh, ProgramFor(d.Material!, false, out _).Material, Matrix4x4.Identity);
+                Raylib.DrawMesh(mesh, ProgramFor(d.Material!, false, out _, d.Solid).Material, Matrix4x4.Identity);
                 break;
             case WarmPath.Instanced:
-                Raylib.DrawMeshInstanced(mesh, ProgramFor(d.Material!, true, out _).Material, warmInstance, 1);
+                Raylib.DrawMeshInstanced(mesh, ProgramFor(d.Material!, true, out _, d.Solid).Material, warmInstance, 1);
                 break;
             case WarmPath.Decal:
                 Rlgl.DisableDepthMask();

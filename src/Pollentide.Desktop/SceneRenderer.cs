@@ -99,8 +99,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     private readonly GpuResources gpu;
-    // Surface programs by variant (instanced, shadow map, texture), compiled on first use.
-    private readonly SurfaceProgram?[] programs = new SurfaceProgram?[8];
+    // Surface programs by variant (kind, solid, instanced, shadow map, texture), compiled on first use.
+    private readonly SurfaceProgram?[] programs = new SurfaceProgram?[48];
     // The building faces' programs, without and with the shadow map.
     private readonly SurfaceProgram?[] facadePrograms = new SurfaceProgram?[2];
     private SurfaceFrame frame;
@@ -139,6 +139,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public bool InstancingEnabled { get; set; } = true;
     /// <summary>Off: nothing is left out for lying behind buildings (for measuring and comparing pictures).</summary>
     public bool OcclusionEnabled { get; set; } = Environment.GetEnvironmentVariable("POLLENTIDE_NO_OCCLUSION") != "1";
+    /// <summary>Off: opaque draws keep the fog in a slot of its own (for comparing pictures and timings).</summary>
+    public bool SolidEnabled { get; set; } = Environment.GetEnvironmentVariable("POLLENTIDE_NO_SOLID") != "1";
     /// <summary>At most this many building boxes, nearest first, go into the occlusion picture each frame.</summary>
     public const int MaxOccluders = 64;
     /// <summary>Buildings farther than this hide nothing: far off they cover little and the haze thins the picture anyway.</summary>
@@ -147,7 +149,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public SceneRenderer(GpuResources gpu)
     {
         this.gpu = gpu;
-        Ready = Program(false, false, false).Valid && Program(true, false, false).Valid;
+        Ready = Program(SurfaceKind.Lit, false, false, false).Valid && Program(SurfaceKind.Lit, true, false, false).Valid;
         blobMesh = MakeDisc(24);
         // Particles are soft round puffs, not squares.
         var puffImage = Raylib.GenImageGradientRadial(64, 64, 0.1f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
@@ -194,7 +196,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         depthInstMat = Raylib.LoadMaterialDefault();
         depthInstMat.Shader = depthInstShader;
         bool ok = Raylib.IsShaderValid(depthShader) && Raylib.IsShaderValid(depthInstShader) && (shadowTarget.Id != 0 || MakeShadowTarget())
-            && Program(false, true, false).Valid && Program(true, true, false).Valid;
+            && Program(SurfaceKind.Lit, false, true, false).Valid && Program(SurfaceKind.Lit, true, true, false).Valid;
         if (ok) FacadeProgram(true);
         return ok;
     }
@@ -238,21 +240,27 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return true;
     }
 
-    private SurfaceProgram Program(bool instanced, bool shadows, bool textured)
+    /// <summary>The program of a variant; only lit surfaces take the shadow map, only plain ones are solid.</summary>
+    private SurfaceProgram Program(SurfaceKind kind, bool instanced, bool shadows, bool textured, bool solid = false)
     {
-        int key = (instanced ? 1 : 0) | (shadows ? 2 : 0) | (textured ? 4 : 0);
-        return programs[key] ??= new SurfaceProgram(instanced, shadows, textured);
+        shadows &= kind == SurfaceKind.Lit;
+        solid &= SolidEnabled && !shadows && !textured;
+        int key = (int)kind << 4 | (solid ? 8 : 0) | (instanced ? 1 : 0) | (shadows ? 2 : 0) | (textured ? 4 : 0);
+        return programs[key] ??= new SurfaceProgram(kind, instanced, shadows, textured, solid);
     }
 
     private SurfaceProgram FacadeProgram(bool shadows) =>
-        facadePrograms[shadows ? 1 : 0] ??= new SurfaceProgram(false, shadows, false, facade: true);
+        facadePrograms[shadows ? 1 : 0] ??= new SurfaceProgram(SurfaceKind.Lit, false, shadows, false, facade: true);
 
-    /// <summary>The program for a material on this camera, with the camera's values and the material's switches set.</summary>
-    private SurfaceProgram ProgramFor(EMaterial m, bool instanced, out GpuTexture? texture)
+    /// <summary>
+    /// The program for a material on this camera, with the camera's values and the material's switches set;
+    /// <paramref name="solid"/> for an opaque draw of a mesh whose vertices' alpha is all 1.
+    /// </summary>
+    private SurfaceProgram ProgramFor(EMaterial m, bool instanced, out GpuTexture? texture, bool solid = false)
     {
         var facade = m.shader == ShaderKind.Facade && FacadeProgram(shadowsThisCamera) is { Valid: true } f ? f : null;
         texture = facade is null && m.mainTexture is not null ? gpu.Get(m.mainTexture) : null;
-        var p = facade ?? Program(instanced, shadowsThisCamera, texture is not null);
+        var p = facade ?? Program(SurfaceProgram.KindOf(m), instanced, shadowsThisCamera, texture is not null, solid);
         p.Use(frame);
         p.SetMaterial(m);
         if (texture is not null) p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture.Texture;
@@ -857,7 +865,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var idx in singles)
         {
             if (depth) DrawDepth(items[idx]);
-            else DrawSingle(items[idx]);
+            else DrawSingle(items[idx], items[idx].Gpu.OpaqueColours);
         }
     }
 
@@ -899,7 +907,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int k = from; k < to; k++)
         {
             var it = items[visibleOpaque[k]];
-            if (!it.Renderer.allowInstancing) { if (depth) DrawDepth(it); else DrawSingle(it); continue; }
+            if (!it.Renderer.allowInstancing) { if (depth) DrawDepth(it); else DrawSingle(it, it.Gpu.OpaqueColours); continue; }
             var m = it.World * GlSpace.Flip;
             var t = it.Renderer.tint;
             m.M14 = t.r; m.M24 = t.g; m.M34 = t.b;
@@ -913,7 +921,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Submitted((long)first.Gpu.ShadedVertices * n);
             return;
         }
-        var p = ProgramFor(first.Material, true, out _);
+        var p = ProgramFor(first.Material, true, out _, first.Gpu.OpaqueColours);
         p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToRl(first.Material.DrawColor);
         Raylib.DrawMeshInstanced(first.Gpu.Mesh, p.Material, instanceBuffer, n);
         Stats.DrawCalls++;
@@ -921,9 +929,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Submitted((long)first.Gpu.ShadedVertices * n);
     }
 
-    private void DrawSingle(in Item it)
+    /// <param name="solid">Drawn in the opaque pass from a mesh whose vertices' alpha is all 1.</param>
+    private void DrawSingle(in Item it, bool solid = false)
     {
-        var p = ProgramFor(it.Material, false, out _);
+        var p = ProgramFor(it.Material, false, out _, solid);
         p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToRl(it.Material.DrawColor * it.Renderer.tint);
         Raylib.DrawMesh(it.Gpu.Mesh, p.Material, GlSpace.Model(it.World));
         Stats.DrawCalls++;

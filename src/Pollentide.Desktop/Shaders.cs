@@ -4,8 +4,8 @@ using Pollentide.Engine;
 namespace Pollentide.Desktop;
 
 /// <summary>
-/// Our GLSL: one lit/unlit surface shader, in plain and instanced flavours, each with the shadow map and the
-/// texture compiled in or out. Lighting, the material colour and the fog distance are worked out per
+/// Our GLSL: one surface shader, in plain and instanced flavours, each lit, unlit or additive and with the
+/// shadow map and the texture compiled in or out. Lighting, the material colour and the fog distance are worked out per
 /// vertex: the world is flat faces under one sun, where that is exact, and the software rasteriser pays for
 /// every instruction and every interpolated value of the fragment shader a million times a frame.
 /// </summary>
@@ -29,41 +29,56 @@ internal static class Shaders
         vec3 sunLight(vec3 n) { return sunColor * (max(dot(n, -sunDir), 0.0) * 0.72); }
         """;
 
+    // What a vertex hands on, in as few four-wide slots as the variant allows: the software driver works out
+    // the plane of every slot of every triangle on the main thread and interpolates each part per pixel. The
+    // fog factor rides in a spare part (beside the sun's share, or the texture coordinates), and the sun's
+    // projection is orthographic, so its map position needs no w. Unlit programs never take the shadow map.
+    // A solid draw (opaque, every vertex's alpha 1) has the colour's alpha to spare: the pixel's alpha is
+    // the material's.
     private const string Lighting = SharedLight + "\n" + """
         uniform float emission;
-        uniform int lit;          // 1 lit, 0 unlit
         out vec4 fragColor;
-        out float fragFog;        // 0 clear, 1 fully fogged; clamped per pixel, as it runs past both ends
+        #if defined(SHADOWS)
+        uniform mat4 lightVP;
+        out vec4 fragSunFog;      // the sun's share, which the shadow map may take away; the fog
+        out vec3 fragShadowPos;
+        #define FOG fragSunFog.w
         #ifdef TEXTURED
         out vec2 fragUv;
         #endif
-        #ifdef SHADOWS
-        uniform mat4 lightVP;
-        out vec3 fragSun;         // the sun's share, which the shadow map may take away
-        out vec4 fragShadowPos;
+        #elif defined(TEXTURED)
+        out vec3 fragUvFog;
+        #define FOG fragUvFog.z
+        #elif defined(SOLID)
+        #define FOG fragColor.a
+        #else
+        out float fragFog;
+        #define FOG fragFog
         #endif
 
         void shade(vec3 world, vec3 n, vec4 colour)
         {
-        #ifdef TEXTURED
+        #if defined(TEXTURED) && defined(SHADOWS)
             fragUv = vertexTexCoord;
+        #elif defined(TEXTURED)
+            fragUvFog.xy = vertexTexCoord;
         #endif
-            fragFog = fogAt(world);
             colour *= colDiffuse;
-            vec3 light = vec3(1.0 + emission), sun = vec3(0.0);
-            if (lit == 1)
-            {
-                n = normalize(n);
-                light = skyLight(n) + emission;
-                sun = sunLight(n);
-            }
+        #ifdef LIT
+            n = normalize(n);
+            vec3 light = skyLight(n) + emission, sun = sunLight(n);
         #ifdef SHADOWS
             fragColor = vec4(colour.rgb * light, colour.a);
-            fragSun = colour.rgb * sun;
-            fragShadowPos = lightVP * vec4(world + n * 0.06, 1.0);
+            fragSunFog.rgb = colour.rgb * sun;
+            fragShadowPos = (lightVP * vec4(world + n * 0.06, 1.0)).xyz;
         #else
             fragColor = vec4(colour.rgb * (light + sun), colour.a);
         #endif
+        #else
+            fragColor = vec4(colour.rgb * vec3(1.0 + emission), colour.a);
+        #endif
+            // 0 clear, 1 fully fogged; clamped per pixel, as it runs past both ends.
+            FOG = fogAt(world);
         }
         """;
 
@@ -112,9 +127,9 @@ internal static class Shaders
         """;
 
     private const string ShadowTaps = """
-        float shadowAt(vec4 lp)
+        float shadowAt(vec3 lp)
         {
-            vec3 c = lp.xyz / lp.w * 0.5 + 0.5;
+            vec3 c = lp * 0.5 + 0.5;
             if (c.x < 0.0 || c.x > 1.0 || c.y < 0.0 || c.y > 1.0 || c.z > 1.0) return 1.0;
             // Four taps half a texel apart soften the edge at a quarter of the cost of a 3x3 kernel.
             vec2 t = 0.5 / vec2(textureSize(shadowMap, 0));
@@ -129,18 +144,38 @@ internal static class Shaders
 
     public static readonly string Fragment = """
         in vec4 fragColor;
-        in float fragFog;
         uniform vec3 fogColor;
-        uniform int additive;     // additive glow fades to black in fog
         out vec4 finalColor;
+        #if defined(SHADOWS)
+        in vec4 fragSunFog;
+        in vec3 fragShadowPos;
+        uniform sampler2D shadowMap;
+        #define FOG fragSunFog.w
         #ifdef TEXTURED
         in vec2 fragUv;
+        #define UV fragUv
+        #endif
+        #elif defined(TEXTURED)
+        in vec3 fragUvFog;
+        #define FOG fragUvFog.z
+        #define UV fragUvFog.xy
+        #elif defined(SOLID)
+        uniform vec4 colDiffuse;
+        #define FOG fragColor.a
+        #else
+        in float fragFog;
+        #define FOG fragFog
+        #endif
+        #ifdef TEXTURED
         uniform sampler2D texture0;
         #endif
+        #ifdef ADDITIVE
+        // Additive glow fades to black in fog.
+        #define FOG_COLOUR vec3(0.0)
+        #else
+        #define FOG_COLOUR fogColor
+        #endif
         #ifdef SHADOWS
-        in vec3 fragSun;
-        in vec4 fragShadowPos;
-        uniform sampler2D shadowMap;
 
         """ + "\n" + ShadowTaps + "\n" + """
         #endif
@@ -148,20 +183,28 @@ internal static class Shaders
         void main()
         {
             vec4 c = fragColor;
+        #if defined(SOLID) && !defined(SHADOWS) && !defined(TEXTURED)
+            c.a = colDiffuse.a;
+        #endif
         #ifdef SHADOWS
-            c.rgb += fragSun * shadowAt(fragShadowPos);
+            c.rgb += fragSunFog.rgb * shadowAt(fragShadowPos);
         #endif
         #ifdef TEXTURED
-            c *= texture(texture0, fragUv);
+            c *= texture(texture0, UV);
         #endif
-            c.rgb = mix(c.rgb, additive == 1 ? vec3(0.0) : fogColor, clamp(fragFog, 0.0, 1.0));
+            c.rgb = mix(c.rgb, FOG_COLOUR, clamp(FOG, 0.0, 1.0));
             finalColor = c;
         }
         """;
 
-    /// <summary>The shader's text with the shadow map and the texture compiled in or out.</summary>
-    public static string Variant(string source, bool shadows, bool textured) =>
-        "#version 330\n" + (shadows ? "#define SHADOWS\n" : "") + (textured ? "#define TEXTURED\n" : "") + source;
+    /// <summary>
+    /// A shader's text for one program: lit or not, additive, with the shadow map and the texture compiled in
+    /// or out. Chosen per material, so no vertex or pixel branches on a switch that holds for the whole draw.
+    /// </summary>
+    public static string Variant(string source, SurfaceKind kind, bool shadows, bool textured, bool solid = false) =>
+        "#version 330\n" + (kind == SurfaceKind.Lit ? "#define LIT\n" : "") + (kind == SurfaceKind.Additive ? "#define ADDITIVE\n" : "")
+        + (solid ? "#define SOLID\n" : "")
+        + (shadows ? "#define SHADOWS\n" : "") + (textured ? "#define TEXTURED\n" : "") + source;
 
     private static string F(float x) => x.ToString("0.0#####", CultureInfo.InvariantCulture);
 
@@ -182,8 +225,7 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         {{SharedLight}}
-        out vec2 fragFacade;      // metres along the bands, metres up
-        out float fragFog;
+        out vec3 fragFacade;      // metres along the bands, metres up; the fog
         flat out vec3 fragWall;
         flat out vec3 fragGlass;
         flat out vec3 fragLight;  // ambient (and, without a shadow map, the sun's) light on the face
@@ -193,7 +235,7 @@ internal static class Shaders
         #ifdef SHADOWS
         uniform mat4 lightVP;
         flat out vec3 fragSunLight;
-        out vec4 fragShadowPos;
+        out vec3 fragShadowPos;
         #endif
 
         // Whole numbers packed in a float: the half keeps a division rounded short of the next one off the floor.
@@ -203,8 +245,7 @@ internal static class Shaders
         {
             vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragFacade = vertexTexCoord;
-            fragFog = fogAt(world);
+            fragFacade = vec3(vertexTexCoord, fogAt(world));
             vec3 light = skyLight(n);
             vec3 sun = sunLight(n);
             fragWall = vertexColor.rgb * colDiffuse.rgb;
@@ -219,7 +260,7 @@ internal static class Shaders
         #ifdef SHADOWS
             fragLight = light;
             fragSunLight = sun;
-            fragShadowPos = lightVP * vec4(world + n * 0.06, 1.0);
+            fragShadowPos = (lightVP * vec4(world + n * 0.06, 1.0)).xyz;
         #else
             fragLight = light + sun;
         #endif
@@ -228,8 +269,7 @@ internal static class Shaders
         """;
 
     public static readonly string FacadeFragment = $$"""
-        in vec2 fragFacade;
-        in float fragFog;
+        in vec3 fragFacade;
         flat in vec3 fragWall;
         flat in vec3 fragGlass;
         flat in vec3 fragLight;
@@ -245,7 +285,7 @@ internal static class Shaders
         out vec4 finalColor;
         #ifdef SHADOWS
         flat in vec3 fragSunLight;
-        in vec4 fragShadowPos;
+        in vec3 fragShadowPos;
         uniform sampler2D shadowMap;
         """ + "\n" + ShadowTaps + "\n" + $$"""
         #endif
@@ -262,7 +302,7 @@ internal static class Shaders
         {
             // Divisions are worked out per face: a pixel only multiplies.
             float colW = fragGrid.y, floorH = fragBands.w;
-            vec2 p = fragFacade;
+            vec2 p = fragFacade.xy;
             float u = p.x * fragGrid.x;
             float k = floor(u);
             float inColumn = (u - k) * colW;
@@ -305,7 +345,7 @@ internal static class Shaders
         #else
             else c = surface * fragLight;
         #endif
-            finalColor = vec4(mix(c, fogColor, clamp(fragFog, 0.0, 1.0)), 1.0);
+            finalColor = vec4(mix(c, fogColor, clamp(fragFacade.z, 0.0, 1.0)), 1.0);
         }
         """;
 

@@ -14,30 +14,46 @@ internal struct SurfaceFrame
     public int ShadowSlot;
 }
 
+/// <summary>How a material's surface is shaded; each is a program of its own.</summary>
+internal enum SurfaceKind : byte
+{
+    /// <summary>Sun and sky light, the shadow map where it is on.</summary>
+    Lit,
+    /// <summary>Its own colour (and emission), fogged; never shadowed.</summary>
+    Unlit,
+    /// <summary>Unlit, fading to black in fog, as added light does.</summary>
+    Additive,
+}
+
 /// <summary>
-/// One compiled variant of the surface shader (plain or instanced, with or without shadow map and texture,
-/// or the building faces' own) and its uniforms.
+/// One compiled variant of the surface shader (plain or instanced; lit, unlit or additive; with or without
+/// shadow map and texture; or the building faces' own) and its uniforms.
 /// </summary>
 internal sealed unsafe class SurfaceProgram : IDisposable
 {
     public readonly Shader Shader;
     public Raylib_cs.Material Material;
-    public readonly bool Instanced, Shadows, Textured, Facade;
+    /// <summary>Solid: an opaque draw whose vertices' alpha is all 1, so the colour's alpha carries the fog.</summary>
+    public readonly bool Instanced, Shadows, Textured, Facade, Solid;
+    public readonly SurfaceKind Kind;
     private readonly int shopGlass, mullion, warmLight, coolLight;
     private EMaterial? lastFacade;
     private int lastFacadeVersion;
-    private readonly int sunDir, sunColor, ambSky, ambGround, viewPos, viewDir, fogColor, fogParams, emission, lit, additive, shadowMap, lightVP;
-    private int stamp = -1, lastLit = -1, lastAdditive = -1;
+    private readonly int sunDir, sunColor, ambSky, ambGround, viewPos, viewDir, fogColor, fogParams, emission, shadowMap, lightVP;
+    private int stamp = -1;
     private float lastEmission = float.NaN;
 
-    public SurfaceProgram(bool instanced, bool shadows, bool textured, bool facade = false)
+    public SurfaceProgram(SurfaceKind kind, bool instanced, bool shadows, bool textured, bool solid = false, bool facade = false)
     {
         Facade = facade;
+        Kind = facade ? SurfaceKind.Lit : kind;
         Instanced = instanced && !facade;
-        Shadows = shadows;
+        Shadows = shadows && Kind == SurfaceKind.Lit;
         Textured = textured && !facade;
-        var vs = Shaders.Variant(facade ? Shaders.FacadeVertex : Instanced ? Shaders.VertexInstanced : Shaders.Vertex, shadows, Textured);
-        Shader = Raylib.LoadShaderFromMemory(vs, Shaders.Variant(facade ? Shaders.FacadeFragment : Shaders.Fragment, shadows, Textured));
+        // Only where the fog has no other spare part to ride in.
+        Solid = solid && !facade && !Shadows && !Textured;
+        var vs = Shaders.Variant(facade ? Shaders.FacadeVertex : Instanced ? Shaders.VertexInstanced : Shaders.Vertex, Kind, Shadows, Textured, Solid);
+        Shader = Raylib.LoadShaderFromMemory(vs, Shaders.Variant(facade ? Shaders.FacadeFragment : Shaders.Fragment, Kind, Shadows, Textured, Solid));
         instanced = Instanced;
         if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
         Material = Raylib.LoadMaterialDefault();
@@ -51,8 +67,6 @@ internal sealed unsafe class SurfaceProgram : IDisposable
         fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
         fogParams = Raylib.GetShaderLocation(Shader, "fogParams");
         emission = Raylib.GetShaderLocation(Shader, "emission");
-        lit = Raylib.GetShaderLocation(Shader, "lit");
-        additive = Raylib.GetShaderLocation(Shader, "additive");
         shadowMap = Raylib.GetShaderLocation(Shader, "shadowMap");
         lightVP = Raylib.GetShaderLocation(Shader, "lightVP");
         shopGlass = Raylib.GetShaderLocation(Shader, "shopGlass");
@@ -62,6 +76,14 @@ internal sealed unsafe class SurfaceProgram : IDisposable
     }
 
     public bool Valid => Raylib.IsShaderValid(Shader);
+
+    /// <summary>The program a material's surface is shaded with.</summary>
+    public static SurfaceKind KindOf(EMaterial m) => m.shader switch
+    {
+        ShaderKind.Unlit or ShaderKind.UnlitTransparent => SurfaceKind.Unlit,
+        ShaderKind.Additive => SurfaceKind.Additive,
+        _ => SurfaceKind.Lit,
+    };
 
     /// <summary>Brings the camera's values in, once per camera.</summary>
     public void Use(in SurfaceFrame f)
@@ -83,13 +105,9 @@ internal sealed unsafe class SurfaceProgram : IDisposable
         }
     }
 
-    /// <summary>The material's own switches, sent only when they change.</summary>
+    /// <summary>The material's own values, sent only when they change.</summary>
     public void SetMaterial(EMaterial m)
     {
-        int l = m.shader is ShaderKind.Lit or ShaderKind.Transparent or ShaderKind.Facade ? 1 : 0;
-        int a = m.shader == ShaderKind.Additive ? 1 : 0;
-        if (l != lastLit) { Raylib.SetShaderValue(Shader, lit, l, ShaderUniformDataType.Int); lastLit = l; }
-        if (a != lastAdditive) { Raylib.SetShaderValue(Shader, additive, a, ShaderUniformDataType.Int); lastAdditive = a; }
         if (m.emission != lastEmission) { Raylib.SetShaderValue(Shader, emission, m.emission, ShaderUniformDataType.Float); lastEmission = m.emission; }
         if (Facade && (!ReferenceEquals(m, lastFacade) || m.Version != lastFacadeVersion))
         {

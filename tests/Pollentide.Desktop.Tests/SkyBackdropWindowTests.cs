@@ -16,6 +16,10 @@ public sealed class SkyBackdropWindowTests : IDisposable
     {
         // From the start, after the countdown: towers, the street, trees and the sky with its clouds. Then a
         // mission spot across the river, where the sky meets the far edge of the world.
+        // Blob shadows in both runs: on a busy machine the shadow budget could turn the map off in one run (and
+        // remember it for the next), and the two pictures would differ by the sun's shadows, not by the sky.
+        Directory.CreateDirectory(game.DataDir);
+        ShadowVerdict.RememberTooSlow(game.DataDir, ShadowVerdict.MachineKey());
         var pictures = new List<(Picture Later, Picture First)>();
         foreach (var spot in new[] { "", "warp RestartPoint_2\nwait 2\n" })
         {
