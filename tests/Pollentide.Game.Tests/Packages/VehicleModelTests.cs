@@ -5,17 +5,23 @@ namespace Pollentide.Game.Tests.Packages;
 
 public sealed class VehicleModelTests
 {
-    [Fact]
-    public void Showroom_models_colour_rims_and_smoke_with_the_shared_materials()
+    /// <summary>Every vehicle of the catalogue on one turntable, as the garage shows them.</summary>
+    private static List<ShowroomVehicle> BuildShowroom(HeadlessHost host, VehicleCatalogue cat)
     {
-        using var host = new HeadlessHost();
-        var cat = VehicleCatalogue.Shared;
         var models = new List<ShowroomVehicle>();
         host.Runtime.Batch(() =>
         {
             var stand = new GameObject("Turntable");
             foreach (var spec in cat.Vehicles) models.Add(VehicleModels.BuildShowroom(spec, stand.transform));
         });
+        return models;
+    }
+    [Fact]
+    public void Showroom_models_colour_rims_and_smoke_with_the_shared_materials()
+    {
+        using var host = new HeadlessHost();
+        var cat = VehicleCatalogue.Shared;
+        var models = BuildShowroom(host, cat);
         host.RunFrames(5);
         var meshes = new HashSet<Mesh>();
         for (int i = 0; i < cat.Count; i++)
@@ -58,12 +64,7 @@ public sealed class VehicleModelTests
     {
         using var host = new HeadlessHost();
         var cat = VehicleCatalogue.Shared;
-        var models = new List<ShowroomVehicle>();
-        host.Runtime.Batch(() =>
-        {
-            var stand = new GameObject("Turntable");
-            foreach (var spec in cat.Vehicles) models.Add(VehicleModels.BuildShowroom(spec, stand.transform));
-        });
+        var models = BuildShowroom(host, cat);
         for (int v = 0; v < cat.Count; v++)
         {
             var g = VehicleGeometry.For(cat[v]);
